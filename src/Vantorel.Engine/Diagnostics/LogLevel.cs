@@ -1,0 +1,10 @@
+namespace Vantorel.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+    Fatal,
+}

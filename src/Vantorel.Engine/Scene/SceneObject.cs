@@ -1,0 +1,282 @@
+namespace Vantorel.Engine;
+
+/// <summary>A node of the scene hierarchy: name, active flag, layer, transform and components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> m_Components = new(4);
+    private bool m_ActiveSelf = true;
+    private bool m_Live;
+
+    public SceneObject(string name, bool rectTransform = false)
+    {
+        Name = name;
+        Transform = rectTransform ? new RectTransform() : new Transform();
+        Transform.Bind(this);
+        m_Components.Add(Transform);
+    }
+
+    public Transform Transform { get; private set; }
+
+    /// <summary>The transform as a layout rectangle, or null for a plain transform.</summary>
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    public int Layer { get; set; }
+
+    /// <summary>The scene this object lives in; null for templates and detached objects.</summary>
+    public Scene? Scene { get; private set; }
+
+    public World? World => Scene?.World;
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    public bool ActiveInHierarchy => m_ActiveSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+
+    /// <summary>True while the object is in a scene, active in the hierarchy and not destroyed: its behaviours run.</summary>
+    internal bool IsLive => m_Live;
+
+    public IReadOnlyList<Component> Components => m_Components;
+
+    public void SetActive(bool value)
+    {
+        if (m_ActiveSelf == value)
+        {
+            return;
+        }
+
+        m_ActiveSelf = value;
+        RefreshLiveness();
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"'{type.FullName}' is not a component type that can be added.", nameof(type));
+        }
+
+        return AttachComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in m_Components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        return result;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (Transform child in Transform.Children)
+        {
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (Component c in m_Components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                result.Add(t);
+            }
+        }
+
+        foreach (Transform child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(result, includeInactive);
+        }
+    }
+
+    /// <summary>Finds a descendant by a path of child names joined by '/'.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.SceneObject;
+
+    internal Component AttachComponent(Component component)
+    {
+        component.Bind(this);
+        m_Components.Add(component);
+        if (m_Live)
+        {
+            component.Activate();
+        }
+
+        return component;
+    }
+
+    internal void RemoveComponent(Component component) => m_Components.Remove(component);
+
+    /// <summary>Replaces the plain transform by a layout rectangle, keeping hierarchy and local values.</summary>
+    public RectTransform EnsureRectTransform()
+    {
+        if (Transform is RectTransform rt)
+        {
+            return rt;
+        }
+
+        var replacement = new RectTransform();
+        replacement.Bind(this);
+        Transform.MoveHierarchyTo(replacement);
+        m_Components[m_Components.IndexOf(Transform)] = replacement;
+        Transform = replacement;
+        return replacement;
+    }
+
+    internal void SetScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (Transform child in Transform.Children)
+        {
+            child.SceneObject.SetScene(scene);
+        }
+    }
+
+    /// <summary>Brings the live state of this subtree in line with scene membership and active flags.</summary>
+    internal void RefreshLiveness()
+    {
+        bool live = Scene is not null && !IsDestroyed && !IsDestroyPending && m_ActiveSelf
+            && (Transform.Parent is null || Transform.Parent.SceneObject.m_Live);
+        if (live != m_Live)
+        {
+            m_Live = live;
+            Component[] snapshot = [.. m_Components];
+            foreach (Component c in snapshot)
+            {
+                if (c.SceneObject != this)
+                {
+                    continue;
+                }
+
+                if (live)
+                {
+                    c.Activate();
+                }
+                else
+                {
+                    c.Deactivate();
+                }
+            }
+        }
+
+        foreach (Transform child in Transform.Children.ToArray())
+        {
+            child.SceneObject.RefreshLiveness();
+        }
+    }
+
+    internal void RequestDestroy()
+    {
+        if (IsDestroyed || IsDestroyPending)
+        {
+            return;
+        }
+
+        World? world = World;
+        if (world is null)
+        {
+            DestroyNow();
+            return;
+        }
+
+        IsDestroyPending = true;
+        world.QueueDestroy(this);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyPending = true;
+        RefreshLiveness();
+        DestroySubtree();
+        Transform.DetachFromParent();
+        Scene?.RemoveRoot(this);
+        SetScene(null);
+    }
+
+    private void DestroySubtree()
+    {
+        foreach (Transform child in Transform.Children.ToArray())
+        {
+            child.SceneObject.IsDestroyPending = true;
+            child.SceneObject.DestroySubtree();
+        }
+
+        foreach (Component c in m_Components.ToArray())
+        {
+            c.Destroyed();
+        }
+
+        IsDestroyed = true;
+    }
+
+    /// <summary>Deep copy of a template; references inside the copy point into the copy.</summary>
+    public static SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        ObjectCloner.Clone(template, parent);
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Vantorel.Engine;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and the hierarchy links.</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> m_Children = [];
+    private Vector3 m_LocalPosition;
+    private Quaternion m_LocalRotation = Quaternion.Identity;
+    private Vector3 m_LocalScale = Vector3.One;
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => m_Children;
+
+    public int ChildCount => m_Children.Count;
+
+    public virtual Vector3 LocalPosition
+    {
+        get => m_LocalPosition;
+        set => m_LocalPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_LocalRotation;
+        set => m_LocalRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(m_LocalRotation);
+        set => m_LocalRotation = MathEx.FromEuler(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_LocalScale;
+        set => m_LocalScale = value;
+    }
+
+    /// <summary>Matrix from this transform's local space to world space (row vectors: v * M).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
+                * Matrix4x4.CreateTranslation(LocalPosition);
+            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out Matrix4x4 inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorldMatrix);
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? m_LocalRotation : Parent.Rotation * m_LocalRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.FromEuler(value);
+    }
+
+    public Vector3 LossyScale => Parent is null ? m_LocalScale : Parent.LossyScale * m_LocalScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    public Transform GetChild(int index) => m_Children[index];
+
+    public int GetSiblingIndex() => Parent?.m_Children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            SceneObject.Scene?.MoveRoot(SceneObject, index);
+            return;
+        }
+
+        List<Transform> siblings = Parent.m_Children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        OnHierarchyChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Path of names from the scene root, joined by '/'.</summary>
+    public string GetPath() => Parent is null ? SceneObject.Name : Parent.GetPath() + "/" + SceneObject.Name;
+
+    /// <summary>Finds a descendant by child names joined by '/'. Each step takes the first child of that name.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Transform current = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            if (end > start)
+            {
+                ReadOnlySpan<char> name = path.AsSpan(start, end - start);
+                Transform? next = null;
+                foreach (Transform child in current.m_Children)
+                {
+                    if (name.SequenceEqual(child.SceneObject.Name))
+                    {
+                        next = child;
+                        break;
+                    }
+                }
+
+                if (next is null)
+                {
+                    return null;
+                }
+
+                current = next;
+            }
+
+            if (slash < 0)
+            {
+                break;
+            }
+
+            start = slash + 1;
+        }
+
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, other))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Moves this object under another parent (null: to the root of its scene).</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        if (parent is not null && parent.IsChildOf(this))
+        {
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant.");
+        }
+
+        Vector3 worldPosition = Position;
+        Quaternion worldRotation = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        Scene? oldScene = SceneObject.Scene;
+        DetachFromParent();
+        if (parent is null)
+        {
+            oldScene?.AddRoot(SceneObject);
+        }
+        else
+        {
+            oldScene?.RemoveRoot(SceneObject);
+            Parent = parent;
+            parent.m_Children.Add(this);
+            if (!ReferenceEquals(parent.SceneObject.Scene, oldScene))
+            {
+                SceneObject.SetScene(parent.SceneObject.Scene);
+            }
+
+            parent.OnHierarchyChanged();
+        }
+
+        if (worldPositionStays)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            Vector3 parentScale = Parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+        }
+
+        OnHierarchyChanged();
+        SceneObject.RefreshLiveness();
+    }
+
+    internal void DetachFromParent()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Transform old = Parent;
+        old.m_Children.Remove(this);
+        Parent = null;
+        old.OnHierarchyChanged();
+    }
+
+    internal void MoveHierarchyTo(Transform replacement)
+    {
+        replacement.m_LocalRotation = m_LocalRotation;
+        replacement.m_LocalScale = m_LocalScale;
+        replacement.Parent = Parent;
+        replacement.LocalPosition = LocalPosition;
+        if (Parent is not null)
+        {
+            Parent.m_Children[Parent.m_Children.IndexOf(this)] = replacement;
+        }
+
+        foreach (Transform child in m_Children)
+        {
+            child.Parent = replacement;
+            replacement.m_Children.Add(child);
+        }
+
+        m_Children.Clear();
+        Parent = null;
+    }
+
+    /// <summary>Called when children are added, removed or reordered, or the parent changes.</summary>
+    protected virtual void OnHierarchyChanged() { }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+}
