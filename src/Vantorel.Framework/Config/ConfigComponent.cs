@@ -1,0 +1,6 @@
+namespace Vantorel.Framework;
+
+/// <summary>The config manager.</summary>
+public sealed class ConfigComponent : FrameworkComponent
+{
+}

@@ -1,0 +1,6 @@
+namespace Vantorel.Framework;
+
+/// <summary>The debugger.</summary>
+public sealed class DebuggerComponent : FrameworkComponent
+{
+}

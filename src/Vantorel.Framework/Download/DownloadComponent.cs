@@ -1,0 +1,6 @@
+namespace Vantorel.Framework;
+
+/// <summary>The download manager.</summary>
+public sealed class DownloadComponent : FrameworkComponent
+{
+}

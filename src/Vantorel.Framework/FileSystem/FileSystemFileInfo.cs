@@ -1,0 +1,39 @@
+namespace Vantorel.Framework;
+
+/// <summary>Where a file's content lies inside its host file; <c>default</c> is the invalid value returned for unknown names.</summary>
+public readonly struct FileSystemFileInfo
+{
+    private readonly string? _name;
+
+    public FileSystemFileInfo(string name, long offset, int length)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new FrameworkException("Name is invalid.");
+        }
+
+        if (offset < 0L)
+        {
+            throw new FrameworkException("Offset is invalid.");
+        }
+
+        if (length < 0)
+        {
+            throw new FrameworkException("Length is invalid.");
+        }
+
+        _name = name;
+        Offset = offset;
+        Length = length;
+    }
+
+    public bool IsValid => _name is not null;
+
+    public string Name => _name ?? string.Empty;
+
+    /// <summary>Byte offset of the content from the start of the host file.</summary>
+    public long Offset { get; }
+
+    /// <summary>Content length in bytes.</summary>
+    public int Length { get; }
+}

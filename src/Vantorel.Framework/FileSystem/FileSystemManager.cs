@@ -1,0 +1,129 @@
+namespace Vantorel.Framework;
+
+/// <summary>Opens, tracks and closes file systems backed by host files, keyed by their normalised path.</summary>
+public sealed class FileSystemManager
+{
+    private readonly Dictionary<string, FileSystem> _fileSystems = new(StringComparer.Ordinal);
+
+    public int Count => _fileSystems.Count;
+
+    /// <summary>Creates (or truncates) the host file and initialises an empty container in it.</summary>
+    public IFileSystem? CreateFileSystem(string fullPath, FileSystemAccess access, int maxFileCount, int maxBlockCount)
+    {
+        string path = NormalizePath(fullPath);
+        if (access is not (FileSystemAccess.Read or FileSystemAccess.Write or FileSystemAccess.ReadWrite))
+        {
+            throw new FrameworkException("File system access is invalid.");
+        }
+
+        if ((access & FileSystemAccess.Write) == 0)
+        {
+            throw new FrameworkException("Create file system requires write access.");
+        }
+
+        ThrowIfOpen(path);
+
+        // Checked before the host file is touched, so invalid arguments never truncate an existing file.
+        FileSystem.ValidateCapacity(maxFileCount, maxBlockCount);
+
+        FileStreamFileSystemStream? stream = null;
+        try
+        {
+            stream = new FileStreamFileSystemStream(path, FileSystemStreamMode.Create);
+            FileSystem fileSystem = FileSystem.Create(path, access, stream, maxFileCount, maxBlockCount);
+            _fileSystems.Add(path, fileSystem);
+            return fileSystem;
+        }
+        catch (Exception exception)
+        {
+            stream?.Dispose();
+            if (exception is FrameworkException)
+            {
+                throw;
+            }
+
+            throw new FrameworkException($"Create file system '{path}' failure.", exception);
+        }
+    }
+
+    /// <summary>Opens an existing container. The host file is never modified by loading, whether it succeeds or not.</summary>
+    public IFileSystem? LoadFileSystem(string fullPath, FileSystemAccess access)
+    {
+        string path = NormalizePath(fullPath);
+        if (access is not (FileSystemAccess.Read or FileSystemAccess.Write or FileSystemAccess.ReadWrite))
+        {
+            throw new FrameworkException("File system access is invalid.");
+        }
+
+        ThrowIfOpen(path);
+
+        FileStreamFileSystemStream? stream = null;
+        try
+        {
+            stream = new FileStreamFileSystemStream(path, access == FileSystemAccess.Read ? FileSystemStreamMode.Read : FileSystemStreamMode.ReadWrite);
+            FileSystem fileSystem = FileSystem.Load(path, access, stream);
+            _fileSystems.Add(path, fileSystem);
+            return fileSystem;
+        }
+        catch (Exception exception)
+        {
+            stream?.Dispose();
+            if (exception is FrameworkException)
+            {
+                throw;
+            }
+
+            throw new FrameworkException($"Load file system '{path}' failure.", exception);
+        }
+    }
+
+    public bool HasFileSystem(string fullPath) => _fileSystems.ContainsKey(NormalizePath(fullPath));
+
+    public IFileSystem? GetFileSystem(string fullPath) => _fileSystems.GetValueOrDefault(NormalizePath(fullPath));
+
+    /// <summary>Closes the file system's host file and forgets it.</summary>
+    public void DestroyFileSystem(IFileSystem fileSystem)
+    {
+        if (fileSystem is null)
+        {
+            throw new FrameworkException("File system is invalid.");
+        }
+
+        if (!_fileSystems.TryGetValue(fileSystem.FullPath, out FileSystem? owned) || !ReferenceEquals(owned, fileSystem))
+        {
+            throw new FrameworkException($"File system '{fileSystem.FullPath}' is not managed here.");
+        }
+
+        _fileSystems.Remove(owned.FullPath);
+        owned.Close();
+    }
+
+    /// <summary>Closes every file system.</summary>
+    public void Shutdown()
+    {
+        foreach (FileSystem fileSystem in _fileSystems.Values)
+        {
+            fileSystem.Close();
+        }
+
+        _fileSystems.Clear();
+    }
+
+    private static string NormalizePath(string fullPath)
+    {
+        if (string.IsNullOrEmpty(fullPath))
+        {
+            throw new FrameworkException("Full path is invalid.");
+        }
+
+        return fullPath.Replace('\\', '/');
+    }
+
+    private void ThrowIfOpen(string path)
+    {
+        if (_fileSystems.ContainsKey(path))
+        {
+            throw new FrameworkException($"File system '{path}' is already exist.");
+        }
+    }
+}

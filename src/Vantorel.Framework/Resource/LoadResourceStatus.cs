@@ -1,0 +1,11 @@
+namespace Vantorel.Framework;
+
+public enum LoadResourceStatus
+{
+    Success,
+    NotExist,
+    NotReady,
+    DependencyError,
+    TypeError,
+    AssetError,
+}

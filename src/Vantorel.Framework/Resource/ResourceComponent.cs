@@ -1,0 +1,324 @@
+using System.Diagnostics;
+using Vantorel.Engine;
+
+namespace Vantorel.Framework;
+
+/// <summary>
+/// The resource manager. In editor resource mode assets are files under the asset root, named by their path
+/// ("Assets/GameMain/..."). Loads are asynchronous: the file is read in the background and the callbacks run in
+/// the manager's update of a later frame, higher priorities first.
+/// </summary>
+public sealed class ResourceComponent : FrameworkComponent
+{
+    public const int DefaultPriority = 0;
+
+    private readonly Dictionary<string, IAssetDecoder> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, CachedAsset> m_Cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<object, string> m_NameOfAsset = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LoadTask> m_Tasks = [];
+    private long m_Sequence;
+
+    [Serialized]
+    private ResourceMode m_ResourceMode = ResourceMode.Editor;
+
+    [Serialized]
+    private string m_AssetRoot = "assets";
+
+    protected override int UpdatePriority => 20;
+
+    public ResourceMode ResourceMode => m_ResourceMode;
+
+    /// <summary>The folder that holds the "Assets/..." tree in editor resource mode.</summary>
+    public string AssetRoot
+    {
+        get => m_AssetRoot;
+        set => m_AssetRoot = Path.GetFullPath(value);
+    }
+
+    /// <summary>Loads requested and not yet delivered.</summary>
+    public int LoadingCount => m_Tasks.Count;
+
+    /// <summary>Assets held in the cache.</summary>
+    public int LoadedAssetCount => m_Cache.Count;
+
+    public string CurrentVariant { get; private set; } = string.Empty;
+
+    public void SetResourceMode(ResourceMode mode) => m_ResourceMode = mode;
+
+    public void SetCurrentVariant(string? variant) => CurrentVariant = variant ?? string.Empty;
+
+    /// <summary>Registers how assets with a file extension (".kiln") are decoded; other files load as <see cref="TextAsset"/>.</summary>
+    public void RegisterDecoder(string extension, IAssetDecoder decoder) => m_Decoders[extension] = decoder;
+
+    /// <summary>The file of an asset, or null when the name is unsafe or nothing is there.</summary>
+    public string? GetBinaryPath(string binaryAssetName) => AssetPath.Resolve(m_AssetRoot, binaryAssetName);
+
+    public bool HasAsset(string assetName) => GetBinaryPath(assetName) is { } path && File.Exists(path);
+
+    /// <summary>Length in bytes of a binary asset, or -1 when it does not exist.</summary>
+    public int GetBinaryLength(string binaryAssetName)
+    {
+        string? path = GetBinaryPath(binaryAssetName);
+        if (path is null)
+        {
+            return -1;
+        }
+
+        var info = new FileInfo(path);
+        return info.Exists ? (int)Math.Min(info.Length, int.MaxValue) : -1;
+    }
+
+    /// <summary>Reads a binary asset into a buffer; returns the number of bytes read (0 when it does not exist).</summary>
+    public int LoadBinaryFromFileSystem(string binaryAssetName, byte[] buffer, int startIndex = 0)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (startIndex < 0 || startIndex > buffer.Length)
+        {
+            throw new FrameworkException("Start index is invalid.");
+        }
+
+        string? path = GetBinaryPath(binaryAssetName);
+        if (path is null || !File.Exists(path))
+        {
+            return 0;
+        }
+
+        using FileStream stream = File.OpenRead(path);
+        int total = 0;
+        while (startIndex + total < buffer.Length)
+        {
+            int read = stream.Read(buffer, startIndex + total, buffer.Length - startIndex - total);
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+        }
+
+        return total;
+    }
+
+    public byte[]? LoadBinaryFromFileSystem(string binaryAssetName)
+    {
+        string? path = GetBinaryPath(binaryAssetName);
+        return path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
+        LoadAsset(assetName, DefaultPriority, callbacks, userData);
+
+    /// <summary>Queues an asset load; exactly one callback runs in a later frame.</summary>
+    public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        m_Tasks.Add(new LoadTask(assetName ?? string.Empty, priority, callbacks, null, userData, CurrentFrame(), ++m_Sequence, StartRead(assetName, binary: false)));
+    }
+
+    /// <summary>Queues a binary load; exactly one callback runs in a later frame.</summary>
+    public void LoadBinary(string binaryAssetName, LoadBinaryCallbacks callbacks, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        m_Tasks.Add(new LoadTask(binaryAssetName ?? string.Empty, DefaultPriority, null, callbacks, userData, CurrentFrame(), ++m_Sequence, StartRead(binaryAssetName, binary: true)));
+    }
+
+    /// <summary>Loads an asset at once (assets that refer to other assets use this while they are decoded).</summary>
+    public object LoadAssetNow(string assetName)
+    {
+        if (m_Cache.TryGetValue(assetName, out CachedAsset? cached))
+        {
+            cached.References++;
+            return cached.Asset;
+        }
+
+        string path = GetBinaryPath(assetName) ?? throw new FrameworkException($"Asset name '{assetName}' is invalid.");
+        if (!File.Exists(path))
+        {
+            throw new FrameworkException($"Can not find asset '{assetName}'.");
+        }
+
+        return Store(assetName, Decode(assetName, File.ReadAllBytes(path)));
+    }
+
+    /// <summary>Gives back one reference to a loaded asset; the last one removes it from the cache.</summary>
+    public void UnloadAsset(object asset)
+    {
+        if (asset is null || !m_NameOfAsset.TryGetValue(asset, out string? name) || !m_Cache.TryGetValue(name, out CachedAsset? cached))
+        {
+            return;
+        }
+
+        if (--cached.References > 0)
+        {
+            return;
+        }
+
+        m_Cache.Remove(name);
+        m_NameOfAsset.Remove(asset);
+        (asset as IDisposable)?.Dispose();
+    }
+
+    protected override void Update()
+    {
+        if (m_Tasks.Count == 0)
+        {
+            return;
+        }
+
+        int frame = CurrentFrame();
+        List<LoadTask>? ready = null;
+        foreach (LoadTask task in m_Tasks)
+        {
+            if (frame > task.RequestFrame && task.Read.IsCompleted)
+            {
+                (ready ??= []).Add(task);
+            }
+        }
+
+        if (ready is null)
+        {
+            return;
+        }
+
+        ready.Sort(static (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence));
+        foreach (LoadTask task in ready)
+        {
+            m_Tasks.Remove(task);
+            Deliver(task);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        m_Tasks.Clear();
+        foreach (CachedAsset cached in m_Cache.Values)
+        {
+            (cached.Asset as IDisposable)?.Dispose();
+        }
+
+        m_Cache.Clear();
+        m_NameOfAsset.Clear();
+        base.OnDestroy();
+    }
+
+    private int CurrentFrame() => World?.Time.FrameCount ?? 0;
+
+    private Task<ReadResult> StartRead(string? assetName, bool binary)
+    {
+        if (!binary && assetName is not null && m_Cache.ContainsKey(assetName))
+        {
+            return Task.FromResult(new ReadResult(null, LoadResourceStatus.Success, string.Empty));
+        }
+
+        string? path = AssetPath.Resolve(m_AssetRoot, assetName);
+        if (path is null)
+        {
+            return Task.FromResult(new ReadResult(null, LoadResourceStatus.NotExist, $"Asset name '{assetName}' is invalid."));
+        }
+
+        return Task.Run(() =>
+        {
+            try
+            {
+                return File.Exists(path)
+                    ? new ReadResult(File.ReadAllBytes(path), LoadResourceStatus.Success, string.Empty)
+                    : new ReadResult(null, LoadResourceStatus.NotExist, $"Can not find asset '{assetName}' at '{path}'.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new ReadResult(null, LoadResourceStatus.NotReady, $"Can not read asset '{assetName}': {e.Message}");
+            }
+        });
+    }
+
+    private void Deliver(LoadTask task)
+    {
+        ReadResult result = task.Read.Result;
+        float duration = (float)Stopwatch.GetElapsedTime(task.StartedAt).TotalSeconds;
+        try
+        {
+            if (task.BinaryCallbacks is { } binary)
+            {
+                if (result.Status == LoadResourceStatus.Success)
+                {
+                    binary.Success(task.AssetName, result.Bytes!, duration, task.UserData);
+                }
+                else
+                {
+                    binary.Failure?.Invoke(task.AssetName, result.Status, result.Error, task.UserData);
+                }
+
+                return;
+            }
+
+            LoadAssetCallbacks callbacks = task.AssetCallbacks!;
+            if (result.Status != LoadResourceStatus.Success)
+            {
+                callbacks.Failure?.Invoke(task.AssetName, result.Status, result.Error, task.UserData);
+                return;
+            }
+
+            object asset;
+            if (m_Cache.TryGetValue(task.AssetName, out CachedAsset? cached))
+            {
+                cached.References++;
+                asset = cached.Asset;
+            }
+            else
+            {
+                try
+                {
+                    asset = Store(task.AssetName, Decode(task.AssetName, result.Bytes!));
+                }
+                catch (Exception e)
+                {
+                    callbacks.Failure?.Invoke(task.AssetName, LoadResourceStatus.AssetError, e.Message, task.UserData);
+                    return;
+                }
+            }
+
+            callbacks.Success(task.AssetName, asset, duration, task.UserData);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Load callback of asset '{0}' failed: {1}", task.AssetName, e);
+        }
+    }
+
+    private object Decode(string assetName, byte[] bytes)
+    {
+        string extension = Path.GetExtension(assetName);
+        return m_Decoders.TryGetValue(extension, out IAssetDecoder? decoder)
+            ? decoder.Decode(assetName, bytes, this)
+            : new TextAsset(assetName, bytes);
+    }
+
+    private object Store(string assetName, object asset)
+    {
+        m_Cache[assetName] = new CachedAsset(asset) { References = 1 };
+        m_NameOfAsset[asset] = assetName;
+        return asset;
+    }
+
+    private sealed class CachedAsset(object asset)
+    {
+        public object Asset { get; } = asset;
+
+        public int References { get; set; }
+    }
+
+    private readonly record struct ReadResult(byte[]? Bytes, LoadResourceStatus Status, string Error);
+
+    private sealed record LoadTask(
+        string AssetName,
+        int Priority,
+        LoadAssetCallbacks? AssetCallbacks,
+        LoadBinaryCallbacks? BinaryCallbacks,
+        object? UserData,
+        int RequestFrame,
+        long Sequence,
+        Task<ReadResult> Read)
+    {
+        public long StartedAt { get; } = Stopwatch.GetTimestamp();
+    }
+}

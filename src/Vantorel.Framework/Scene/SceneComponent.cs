@@ -1,0 +1,6 @@
+namespace Vantorel.Framework;
+
+/// <summary>The scene manager.</summary>
+public sealed class SceneComponent : FrameworkComponent
+{
+}
