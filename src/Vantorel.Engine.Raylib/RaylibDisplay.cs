@@ -1,0 +1,357 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Vantorel.Engine.Raylib;
+
+/// <summary>
+/// A desktop window drawn with raylib. Raylib allows one window per process, so only one instance may be open at a time,
+/// and every call must come from the thread that opened it.
+/// </summary>
+/// <remarks>
+/// Under Xvfb there is no hardware GL: callers should set <c>LIBGL_ALWAYS_SOFTWARE=1</c> so Mesa uses its software
+/// rasteriser. When the environment looks like a bare X server (DISPLAY set, no WAYLAND_DISPLAY, no XDG_SESSION_TYPE)
+/// and the variable is unset, the display sets it itself before opening the window.
+/// On Linux the X server is checked first, because the bundled raylib crashes rather than reports when it has none.
+/// </remarks>
+public sealed class RaylibDisplay : IDisplay
+{
+    private const int TargetFps = 60;
+
+    private static readonly object s_Lock = new();
+    private static bool s_WindowOpen;
+    private static bool s_LogHooked;
+
+    private readonly List<(string Path, Action<bool>? Done)> _screenshots = [];
+    private bool _inFrame;
+    private bool _disposed;
+    private int _lastWidth;
+    private int _lastHeight;
+
+    /// <summary>Opens a resizable window with vsync and without multisampling.</summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened, or another one is already open.</exception>
+    public RaylibDisplay(int width, int height, string title)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(title);
+
+        lock (s_Lock)
+        {
+            if (s_WindowOpen)
+            {
+                throw new InvalidOperationException("Could not open a window: a raylib window is already open in this process.");
+            }
+
+            if (OperatingSystem.IsLinux() && X11Probe.FindProblem(null) is { } problem)
+            {
+                throw new InvalidOperationException($"Could not open a window: {problem}. Run with --headless instead.");
+            }
+
+            HookTraceLog();
+            PreferSoftwareGlUnderXvfb();
+
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            InitWindow(width, height, title);
+            if (!IsWindowReady())
+            {
+                // Raylib has already released what it set up; CloseWindow here would touch a missing context.
+                throw new InvalidOperationException(
+                    "Could not open a window: the graphics driver or window system refused (see the raylib warnings). Run with --headless instead.");
+            }
+
+            s_WindowOpen = true;
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(TargetFps);
+        _lastWidth = width;
+        _lastHeight = height;
+        Debug.Log($"Window opened: {Width}x{Height}.");
+    }
+
+    /// <summary>True when a window can plausibly be opened: on Linux, DISPLAY or WAYLAND_DISPLAY is set; elsewhere always.</summary>
+    public static bool HasDisplayServer =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public string Name => "raylib";
+
+    public bool IsHeadless => false;
+
+    public int Width
+    {
+        get
+        {
+            if (_disposed)
+            {
+                return _lastWidth;
+            }
+
+            int w = GetRenderWidth();
+            _lastWidth = w > 0 ? w : GetScreenWidth();
+            return _lastWidth;
+        }
+    }
+
+    public int Height
+    {
+        get
+        {
+            if (_disposed)
+            {
+                return _lastHeight;
+            }
+
+            int h = GetRenderHeight();
+            _lastHeight = h > 0 ? h : GetScreenHeight();
+            return _lastHeight;
+        }
+    }
+
+    public bool CloseRequested => _disposed || WindowShouldClose();
+
+    /// <summary>Opens a window like the constructor, reporting failure instead of throwing.</summary>
+    public static bool TryCreate(int width, int height, string title, [NotNullWhen(true)] out RaylibDisplay? display, out string error)
+    {
+        try
+        {
+            display = new RaylibDisplay(width, height, title);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e)
+        {
+            display = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_inFrame)
+        {
+            BeginDrawing();
+            _inFrame = true;
+        }
+
+        ClearBackground(new RlColor(clear.R8, clear.G8, clear.B8, clear.A8));
+    }
+
+    public void EndFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_inFrame)
+        {
+            BeginDrawing();
+        }
+
+        if (_screenshots.Count > 0)
+        {
+            CaptureScreenshots();
+        }
+
+        // Presents the back buffer, waits for the frame budget and polls input.
+        EndDrawing();
+        _inFrame = false;
+    }
+
+    public void RequestScreenshot(string path, Action<bool>? done = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (_disposed)
+        {
+            Debug.LogWarning($"Screenshot '{path}' skipped: the window is closed.");
+            done?.Invoke(false);
+            return;
+        }
+
+        _screenshots.Add((path, done));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach ((string path, Action<bool>? done) in _screenshots)
+        {
+            Debug.LogWarning($"Screenshot '{path}' skipped: the window closed first.");
+            Report(done, false);
+        }
+
+        _screenshots.Clear();
+        if (_inFrame)
+        {
+            EndDrawing();
+            _inFrame = false;
+        }
+
+        CloseWindow();
+        lock (s_Lock)
+        {
+            s_WindowOpen = false;
+        }
+    }
+
+    /// <summary>Reads the back buffer before it is presented, so the image is the frame just drawn.</summary>
+    private unsafe void CaptureScreenshots()
+    {
+        (string Path, Action<bool>? Done)[] pending = [.. _screenshots];
+        _screenshots.Clear();
+
+        // Batched shapes and textures only reach the framebuffer when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
+        Image image = LoadImageFromScreen();
+        byte[]? png = null;
+        try
+        {
+            if (image.Data != null && image.Width > 0 && image.Height > 0)
+            {
+                int size = 0;
+                byte* data;
+                fixed (byte* fileType = ".png\0"u8)
+                {
+                    data = ExportImageToMemory(image, (sbyte*)fileType, &size);
+                }
+
+                if (data != null)
+                {
+                    if (size > 0)
+                    {
+                        png = new ReadOnlySpan<byte>(data, size).ToArray();
+                    }
+
+                    MemFree(data);
+                }
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+
+        foreach ((string path, Action<bool>? done) in pending)
+        {
+            Report(done, png is not null && TryWrite(path, png));
+        }
+    }
+
+    private static bool TryWrite(string path, byte[] png)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? directory = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            File.WriteAllBytes(full, png);
+            Debug.Log($"Screenshot saved to '{full}'.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Screenshot '{path}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void Report(Action<bool>? done, bool ok)
+    {
+        if (done is null)
+        {
+            return;
+        }
+
+        try
+        {
+            done(ok);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Screenshot callback failed");
+        }
+    }
+
+    private static unsafe void HookTraceLog()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (s_LogHooked)
+        {
+            return;
+        }
+
+        SetTraceLogCallback(&OnTraceLog);
+        s_LogHooked = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnTraceLog(int level, sbyte* format, sbyte* args)
+    {
+        // An exception escaping into native code would end the process.
+        try
+        {
+            string message;
+            try
+            {
+                message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+            }
+            catch (Exception)
+            {
+                message = Marshal.PtrToStringUTF8((IntPtr)format) ?? string.Empty;
+            }
+
+            LogLevel mapped = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Warning => LogLevel.Warning,
+                TraceLogLevel.Error => LogLevel.Error,
+                TraceLogLevel.Fatal => LogLevel.Fatal,
+                _ => LogLevel.Debug,
+            };
+            if (mapped >= LogLevel.Warning)
+            {
+                Debug.Write(mapped, "raylib: " + message);
+            }
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    private static void PreferSoftwareGlUnderXvfb()
+    {
+        if (!OperatingSystem.IsLinux()
+            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_SESSION_TYPE"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE")))
+        {
+            return;
+        }
+
+        // The managed environment is a copy; Mesa reads the native one, so set both.
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        try
+        {
+            _ = NativeSetEnv("LIBGL_ALWAYS_SOFTWARE", "1", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false)]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+}

@@ -1,0 +1,83 @@
+using Vantorel.Engine.Raylib;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Vantorel.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RaylibDisplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantorel-raylib-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Screenshot_captures_the_frame_just_drawn()
+    {
+        Color previous = Color.FromBytes(200, 20, 20);
+        Color target = Color.FromBytes(0x2A, 0x9D, 0x8F);
+        string path = Path.Combine(_dir, "shots", "frame.png");
+
+        Assert.True(RaylibDisplay.TryCreate(200, 400, "Vantorel test", out RaylibDisplay? display, out string error), error);
+        using (display)
+        {
+            Assert.False(display.IsHeadless);
+            Assert.Equal(200, display.Width);
+            Assert.Equal(400, display.Height);
+
+            // Only one raylib window may exist; a second one is refused without throwing.
+            Assert.False(RaylibDisplay.TryCreate(100, 100, "second", out RaylibDisplay? second, out string secondError));
+            Assert.Null(second);
+            Assert.StartsWith("Could not open a window", secondError);
+
+            for (int i = 0; i < 3; i++)
+            {
+                display.BeginFrame(previous);
+                display.EndFrame();
+            }
+
+            bool? result = null;
+            display.RequestScreenshot(path, ok => result = ok);
+            display.BeginFrame(target);
+            // Batched shapes must be flushed into the capture too.
+            DrawRectangle(0, 0, 20, 20, new RlColor(250, 250, 0, 255));
+            Assert.Null(result);
+            display.EndFrame();
+
+            Assert.True(result);
+            Assert.False(display.CloseRequested);
+        }
+
+        Assert.True(File.Exists(path));
+        Raylib_cs.Image image = LoadImage(path);
+        try
+        {
+            Assert.Equal(200, image.Width);
+            Assert.Equal(400, image.Height);
+            AssertPixel(target, GetImageColor(image, 100, 200));
+            AssertPixel(Color.FromBytes(250, 250, 0), GetImageColor(image, 5, 5));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+
+        // Closed: requests fail at once and the window reads as closed.
+        bool? late = null;
+        display.RequestScreenshot(Path.Combine(_dir, "late.png"), ok => late = ok);
+        Assert.False(late);
+        Assert.True(display.CloseRequested);
+        display.Dispose();
+    }
+
+    private static void AssertPixel(Color expected, RlColor actual)
+    {
+        Assert.Equal((expected.R8, expected.G8, expected.B8, (byte)255), (actual.R, actual.G, actual.B, actual.A));
+    }
+}
