@@ -27,7 +27,7 @@ public abstract class Behaviour : Component
             }
 
             m_Enabled = value;
-            if (value && IsAwake && SceneObject.IsLive)
+            if (value && IsAwake && !IsDestroyed && SceneObject.IsLive)
             {
                 Enable();
             }

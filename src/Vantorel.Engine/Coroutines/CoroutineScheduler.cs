@@ -67,10 +67,26 @@ public sealed class CoroutineScheduler
                 continue;
             }
 
-            if (!c.Step(time, endOfFrame))
+            Advance(c, endOfFrame, time);
+        }
+    }
+
+    private void Advance(Coroutine c, bool endOfFrame, GameTime time)
+    {
+        if (c.Step(time, endOfFrame))
+        {
+            return;
+        }
+
+        c.IsDone = true;
+        m_Running.Remove(c);
+
+        // Coroutines waiting on this one go on in the same pass, whatever their place in the list.
+        foreach (Coroutine waiter in m_Running.ToArray())
+        {
+            if (!waiter.IsDone && waiter.Waiting == Coroutine.WaitKind.Coroutine && ReferenceEquals(waiter.Awaited, c))
             {
-                c.IsDone = true;
-                m_Running.Remove(c);
+                Advance(waiter, endOfFrame, time);
             }
         }
     }
