@@ -1,0 +1,536 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using Vantorel.Scripting.Interop;
+using static Vantorel.Scripting.Interop.LuaNative;
+
+namespace Vantorel.Scripting;
+
+/// <summary>
+/// Resolves a module for <c>require</c>. Receives the module name exactly as written in the script and may
+/// rewrite it (the rewritten name becomes the chunk name, prefixed with '@'). Returns a buffer whose first
+/// <paramref name="length"/> bytes hold the module source, or null when this loader does not know the module.
+/// </summary>
+public delegate byte[]? LuaLoader(ref string moduleName, out int length);
+
+/// <summary>
+/// A host function callable from Lua. Arguments are at stack indices 1..<see cref="LuaStack.Top"/>;
+/// push the results and return their count, or return <see cref="LuaStack.Error"/>. Exceptions become Lua errors.
+/// </summary>
+public delegate int LuaCFunction(LuaStack L);
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries, used from one thread (the creating thread is the owner;
+/// wrappers released elsewhere are queued for <see cref="Tick"/>). Registered callbacks keep the environment
+/// alive, so it must be disposed to close the state.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    internal const int NoRef = -2;
+
+    private readonly NLua.Lua _nlua;
+    private readonly nint _main;
+    private readonly int _ownerThread;
+    private readonly ConcurrentQueue<int> _releases = new();
+    private int[] _safeRefs = Array.Empty<int>();
+    private int _handlerRef;
+    private int _wrapRef;
+    private int _getRef;
+    private int _setRef;
+    private int _handleMetaRef;
+    private Exception? _hostException;
+    private string? _hostExceptionMessage;
+    private volatile bool _disposed;
+
+    /// <summary>The thread Lua is currently running on: the main state, or a coroutine inside a callback.</summary>
+    internal nint CurrentState;
+
+    internal int CallbackDepth;
+
+    internal NLuaBridge Bridge { get; }
+
+    public LuaEnv()
+    {
+        _nlua = new NLua.Lua(true);
+        _nlua.State.Encoding = Encoding.UTF8;
+        _main = _nlua.State.Handle;
+        CurrentState = _main;
+        _ownerThread = Environment.CurrentManagedThreadId;
+        nint L = _main;
+        lua_atpanic(L, Callbacks.PanicPtr);
+        try
+        {
+            Bridge = new NLuaBridge(this, _nlua);
+            Bootstrap(L);
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            Global = new LuaTable(this, luaL_ref(L, RegistryIndex), pinned: true);
+        }
+        catch
+        {
+            _nlua.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Removes NLua's assembly-loading globals, installs the Lua helpers and makes NLua's metatables error-safe.</summary>
+    private void Bootstrap(nint L)
+    {
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        foreach (string name in NLuaBridge.RemovedGlobals)
+        {
+            PushAscii(L, name);
+            lua_pushnil(L);
+            lua_rawset(L, -3);
+        }
+        Pop(L, 1);
+
+        lua_createtable(L, 0, 1);
+        PushAscii(L, "__gc");
+        lua_pushcclosure(L, Callbacks.FreeHandlePtr, 0);
+        lua_rawset(L, -3);
+        _handleMetaRef = luaL_ref(L, RegistryIndex);
+
+        int top = lua_gettop(L);
+        byte[] boot = Encoding.UTF8.GetBytes(BootScript.Source);
+        if (LoadChunk(L, boot, boot.Length, BootScript.ChunkName) != 0)
+            throw new InvalidOperationException("Lua bootstrap failed to compile: " + ErrorText(L, -1));
+        lua_pushlightuserdata(L, Callbacks.ErrorMark);
+        if (PCall(L, 1, 5, 0) != 0)
+            throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
+        _setRef = luaL_ref(L, RegistryIndex);
+        _getRef = luaL_ref(L, RegistryIndex);
+        int makeIndex = luaL_ref(L, RegistryIndex);
+        _handlerRef = luaL_ref(L, RegistryIndex);
+        _wrapRef = luaL_ref(L, RegistryIndex);
+
+        var ops = Enum.GetValues<NLuaBridge.Op>();
+        _safeRefs = new int[ops.Length];
+        foreach (var op in ops)
+        {
+            PushCallback(L, new NLuaEntry(this, op), wrap: op != NLuaBridge.Op.GetMember);
+            _safeRefs[(int)op] = luaL_ref(L, RegistryIndex);
+        }
+
+        // Per-type metatables take their __index from this registry slot when NLua creates them.
+        PushAscii(L, "luaNet_indexfunction");
+        lua_rawgeti(L, RegistryIndex, makeIndex);
+        lua_rawgeti(L, RegistryIndex, _safeRefs[(int)NLuaBridge.Op.GetMember]);
+        if (PCall(L, 1, 1, 0) != 0)
+            throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
+        lua_rawset(L, RegistryIndex);
+        luaL_unref(L, RegistryIndex, makeIndex);
+
+        PatchNamedMetatable(L, "luaNet_class",
+            ("__index", NLuaBridge.Op.GetClassMember), ("__newindex", NLuaBridge.Op.SetClassMember), ("__call", NLuaBridge.Op.Construct));
+        PatchNamedMetatable(L, "luaNet_function", ("__call", NLuaBridge.Op.CallMethod));
+        PatchNamedMetatable(L, "luaNet_searchbase",
+            ("__index", NLuaBridge.Op.GetBaseMember), ("__newindex", NLuaBridge.Op.SetMember));
+        lua_settop(L, top);
+    }
+
+    /// <summary>The globals table. Disposing it has no effect.</summary>
+    public LuaTable Global { get; }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Compiles and runs <paramref name="chunk"/>; <paramref name="env"/>, when given, becomes its _ENV.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        int max = Encoding.UTF8.GetMaxByteCount(chunk.Length);
+        byte[]? rented = null;
+        Span<byte> buffer = max <= 4096 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(chunk, buffer);
+            fixed (byte* p = buffer)
+                return Execute(p, length, chunkName, env);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Compiles and runs the first <paramref name="length"/> bytes of <paramref name="buffer"/>.</summary>
+    public object?[] DoBuffer(byte[] buffer, int length, string chunkName, LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, buffer.Length);
+        fixed (byte* p = buffer)
+            return Execute(p, length, chunkName, env);
+    }
+
+    public LuaTable NewTable()
+    {
+        nint L = EnterHost();
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, RegistryIndex));
+    }
+
+    /// <summary>Appends a searcher to <c>package.searchers</c> that asks <paramref name="loader"/> for modules.</summary>
+    public void AddLoader(LuaLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        nint L = EnterHost();
+        int top = lua_gettop(L);
+        PushPackageField(L, "searchers");
+        long count = (long)lua_rawlen(L, top + 1);
+        PushCallback(L, new HostFunction(this, stack => SearchModule(stack, loader)), wrap: true);
+        lua_rawseti(L, top + 1, count + 1);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Registers a native module in <c>package.preload</c>; <c>require(name)</c> runs the opener once.</summary>
+    public void AddBuildin(string name, LuaCFunction opener)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        nint L = EnterHost();
+        int top = lua_gettop(L);
+        PushPackageField(L, "preload");
+        PushStringRaw(L, name);
+        PushCallback(L, new HostFunction(this, opener), wrap: true);
+        lua_rawset(L, top + 1);
+        lua_settop(L, top);
+    }
+
+    /// <summary>Exposes the static members (and constructors) of <paramref name="type"/> as a global.</summary>
+    public void RegisterType(string globalName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(globalName);
+        ArgumentNullException.ThrowIfNull(type);
+        nint L = EnterHost();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushStringRaw(L, globalName);
+        Bridge.PushType(L, type);
+        SetTable(L, top + 1);
+        lua_settop(L, top);
+    }
+
+    public void SetGlobal(string name, object? value) => Global.Set(name, value);
+
+    public T? GetGlobal<T>(string name) => Global.Get<T>(name);
+
+    /// <summary>
+    /// Per-frame maintenance on the Lua thread: releases references dropped by finalized or cross-thread
+    /// disposed wrappers, lets NLua release its finalized handles, and runs one incremental GC step so
+    /// collected host-object proxies free their .NET objects.
+    /// </summary>
+    public void Tick()
+    {
+        if (_disposed) return;
+        nint L = CurrentState;
+        while (_releases.TryDequeue(out int reference))
+            luaL_unref(L, RegistryIndex, reference);
+        Bridge.CollectFinalized();
+        _nlua.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        if (CallbackDepth > 0)
+            throw new InvalidOperationException("A Lua environment cannot be disposed from inside a Lua callback.");
+        _disposed = true;
+        _releases.Clear();
+        _nlua.Dispose();
+    }
+
+    private readonly List<KeraLua.LuaFunction> _rawFunctions = new();
+
+    /// <summary>
+    /// Registers a bare KeraLua C function as a global, bypassing the error-safe trampoline. Only for
+    /// measurements: the function must never raise a Lua error or throw.
+    /// </summary>
+    internal void SetRawFunction(string name, KeraLua.LuaFunction function)
+    {
+        EnterHost();
+        _rawFunctions.Add(function);
+        _nlua.State.PushCFunction(function);
+        _nlua.State.SetGlobal(name);
+    }
+
+    internal nint EnterHost()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return CurrentState;
+    }
+
+    /// <summary>Returns a reference to Lua; safe from any thread and from finalizers.</summary>
+    internal void ReleaseReference(int reference, bool fromFinalizer)
+    {
+        if (_disposed || reference == NoRef) return;
+        if (!fromFinalizer && Environment.CurrentManagedThreadId == _ownerThread)
+            luaL_unref(CurrentState, RegistryIndex, reference);
+        else
+            _releases.Enqueue(reference);
+    }
+
+    internal int Ref(nint L, int idx)
+    {
+        lua_pushvalue(L, idx);
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    internal void PushHandler(nint L) => lua_rawgeti(L, RegistryIndex, _handlerRef);
+
+    /// <summary>Calls the function below <paramref name="nargs"/> arguments; the message handler sits at <paramref name="handler"/>.</summary>
+    internal void CallOrThrow(nint L, int nargs, int nresults, int handler)
+    {
+        if (PCall(L, nargs, nresults, handler) != 0)
+        {
+            var error = BuildError(L, -1);
+            lua_settop(L, handler - 1);
+            throw error;
+        }
+    }
+
+    /// <summary>Pushes t[k] for the table at <paramref name="table"/> and the key on top (which is replaced).</summary>
+    internal void GetTable(nint L, int table)
+    {
+        if (lua_getmetatable(L, table) == 0)
+        {
+            lua_rawget(L, table);
+            return;
+        }
+        Pop(L, 1);
+        int key = lua_gettop(L);
+        lua_checkstack(L, 4);
+        PushHandler(L);
+        lua_rawgeti(L, RegistryIndex, _getRef);
+        lua_pushvalue(L, table);
+        lua_pushvalue(L, key);
+        CallOrThrow(L, 2, 1, key + 1);
+        lua_copy(L, -1, key);
+        lua_settop(L, key);
+    }
+
+    /// <summary>Performs t[k] = v for the table at <paramref name="table"/> with key and value on top (both popped).</summary>
+    internal void SetTable(nint L, int table)
+    {
+        if (lua_getmetatable(L, table) == 0)
+        {
+            lua_rawset(L, table);
+            return;
+        }
+        Pop(L, 1);
+        int value = lua_gettop(L);
+        lua_checkstack(L, 5);
+        PushHandler(L);
+        lua_rawgeti(L, RegistryIndex, _setRef);
+        lua_pushvalue(L, table);
+        lua_pushvalue(L, value - 1);
+        lua_pushvalue(L, value);
+        CallOrThrow(L, 3, 0, value + 1);
+        lua_settop(L, value - 2);
+    }
+
+    /// <summary>Pushes a managed callback as a Lua function; with <paramref name="wrap"/> its error returns are raised.</summary>
+    internal void PushCallback(nint L, CallbackTarget target, bool wrap)
+    {
+        lua_checkstack(L, 4);
+        if (wrap) lua_rawgeti(L, RegistryIndex, _wrapRef);
+        nint* block = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *block = 0;
+        lua_rawgeti(L, RegistryIndex, _handleMetaRef);
+        lua_setmetatable(L, -2);
+        *block = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        lua_pushcclosure(L, Callbacks.TrampolinePtr, 1);
+        if (wrap && PCall(L, 1, 1, 0) != 0)
+            throw new LuaScriptException(ErrorText(L, -1));
+    }
+
+    /// <summary>Routes the C functions of an NLua per-type metatable through the trampoline (once per type).</summary>
+    internal void EnsureSafeMetatable(nint L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0) return;
+        int mt = lua_gettop(L);
+        if (lua_rawgetp(L, mt, Callbacks.PatchedKey) == TNil)
+        {
+            Pop(L, 1);
+            PatchMetatable(L, mt, NLuaBridge.TypeMetamethods);
+        }
+        lua_settop(L, mt - 1);
+    }
+
+    /// <summary>Remembers a host exception raised into Lua so it can become the inner exception if it reaches the host.</summary>
+    internal string RecordHostException(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        string message = Callbacks.Describe(e);
+        _hostException = e;
+        _hostExceptionMessage = message;
+        return message;
+    }
+
+    private object?[] Execute(byte* data, int length, string chunkName, LuaTable? env)
+    {
+        ArgumentNullException.ThrowIfNull(chunkName);
+        nint L = EnterHost();
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        PushHandler(L);
+        if (LoadChunk(L, data, length, chunkName) != 0)
+        {
+            string message = ErrorText(L, -1);
+            lua_settop(L, top);
+            throw new LuaScriptException(message);
+        }
+        if (env != null)
+        {
+            env.Push(L, this);
+            if (lua_setupvalue(L, -2, 1) == null) Pop(L, 1);
+        }
+        CallOrThrow(L, 0, MultRet, top + 1);
+        return PopResults(L, top + 2, top);
+    }
+
+    /// <summary>Converts the values from <paramref name="first"/> to the top and resets the stack to <paramref name="resetTo"/>.</summary>
+    internal object?[] PopResults(nint L, int first, int resetTo)
+    {
+        int last = lua_gettop(L);
+        if (last < first)
+        {
+            lua_settop(L, resetTo);
+            return Array.Empty<object?>();
+        }
+        var results = new object?[last - first + 1];
+        for (int i = first; i <= last; i++) results[i - first] = ToObject(L, i);
+        lua_settop(L, resetTo);
+        return results;
+    }
+
+    internal static int LoadChunk(nint L, byte[] data, int length, string chunkName)
+    {
+        fixed (byte* p = data)
+            return LoadChunk(L, p, length, chunkName);
+    }
+
+    internal static int LoadChunk(nint L, byte* data, int length, string chunkName)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        byte[]? rented = null;
+        Span<byte> name = max <= 512 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            int n = Encoding.UTF8.GetBytes(chunkName, name);
+            name[n] = 0;
+            byte empty = 0;
+            fixed (byte* pName = name)
+                return luaL_loadbufferx(L, data == null ? &empty : data, (nuint)length, pName, null);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private LuaScriptException BuildError(nint L, int idx)
+    {
+        string text = ErrorText(L, idx);
+        Exception? inner = null;
+        if (_hostException != null && _hostExceptionMessage != null && text.Contains(_hostExceptionMessage, StringComparison.Ordinal))
+            inner = _hostException;
+        _hostException = null;
+        _hostExceptionMessage = null;
+        return new LuaScriptException(text, inner);
+    }
+
+    internal static string ErrorText(nint L, int idx)
+    {
+        int type = lua_type(L, idx);
+        if (type == TString || type == TNumber)
+        {
+            lua_pushvalue(L, idx);
+            string text = ReadString(L, -1);
+            Pop(L, 1);
+            return text;
+        }
+        return $"(error object is a {TypeName(type)} value)";
+    }
+
+    internal static string TypeName(int type) => type switch
+    {
+        TNone => "no value",
+        TNil => "nil",
+        TBoolean => "boolean",
+        TLightUserData or TUserData => "userdata",
+        TNumber => "number",
+        TString => "string",
+        TTable => "table",
+        TFunction => "function",
+        TThread => "thread",
+        _ => "unknown",
+    };
+
+    private void PushPackageField(nint L, string field)
+    {
+        PushAscii(L, "_LOADED");
+        lua_rawget(L, RegistryIndex);
+        PushAscii(L, "package");
+        lua_rawget(L, -2);
+        PushAscii(L, field);
+        if (lua_type(L, -2) != TTable || lua_rawget(L, -2) != TTable)
+            throw new InvalidOperationException($"package.{field} is not a table");
+        lua_copy(L, -1, -3);
+        Pop(L, 2);
+    }
+
+    private int SearchModule(LuaStack stack, LuaLoader loader)
+    {
+        string requested = stack.ToString(1) ?? "";
+        string name = requested;
+        byte[]? buffer;
+        int length;
+        try
+        {
+            buffer = loader(ref name, out length);
+        }
+        catch (Exception e)
+        {
+            return stack.Error($"error loading module '{requested}': {RecordHostException(e)}");
+        }
+        if (buffer is null)
+        {
+            stack.PushString($"no module '{requested}' from host loader");
+            return 1;
+        }
+        if ((uint)length > (uint)buffer.Length)
+            return stack.Error($"error loading module '{requested}': loader returned length {length} for a buffer of {buffer.Length} bytes");
+        nint L = stack.Handle;
+        lua_checkstack(L, 2);
+        if (LoadChunk(L, buffer, length, "@" + name) != 0)
+            return stack.Error($"error loading module '{requested}' from host loader:\n\t{ErrorText(L, -1)}");
+        stack.PushString(name);
+        return 2;
+    }
+
+    private void PatchNamedMetatable(nint L, string name, params (string Key, NLuaBridge.Op Op)[] entries)
+    {
+        PushAscii(L, name);
+        if (lua_rawget(L, RegistryIndex) != TTable)
+            throw new InvalidOperationException($"NLua metatable '{name}' not found");
+        PatchMetatable(L, lua_gettop(L), entries);
+        Pop(L, 1);
+    }
+
+    private void PatchMetatable(nint L, int mt, (string Key, NLuaBridge.Op Op)[] entries)
+    {
+        lua_checkstack(L, 3);
+        foreach (var (key, op) in entries)
+        {
+            PushAscii(L, key);
+            bool present = lua_rawget(L, mt) != TNil;
+            Pop(L, 1);
+            if (!present) continue;
+            PushAscii(L, key);
+            lua_rawgeti(L, RegistryIndex, _safeRefs[(int)op]);
+            lua_rawset(L, mt);
+        }
+        lua_pushboolean(L, 1);
+        lua_rawsetp(L, mt, Callbacks.PatchedKey);
+    }
+}

@@ -1,0 +1,106 @@
+using static Vantorel.Scripting.Interop.LuaNative;
+
+namespace Vantorel.Scripting;
+
+/// <summary>
+/// Host-side reference to a Lua function. Calls run under pcall with a traceback handler; Lua errors surface
+/// as <see cref="LuaScriptException"/>. Typed delegates from <see cref="Cast{TDelegate}"/> push their
+/// arguments directly and do not allocate per call for primitive and string arguments.
+/// </summary>
+public sealed class LuaFunction : IDisposable
+{
+    private readonly LuaEnv _env;
+    private int _ref;
+
+    internal LuaFunction(LuaEnv env, int reference)
+    {
+        _env = env;
+        _ref = reference;
+    }
+
+    ~LuaFunction() => _env.ReleaseReference(_ref, fromFinalizer: true);
+
+    public LuaEnv Env => _env;
+
+    public object?[] Call(params object?[]? args)
+    {
+        nint L = _env.EnterHost();
+        int top = lua_gettop(L);
+        int count = args?.Length ?? 0;
+        if (lua_checkstack(L, count + 3) == 0)
+            throw new LuaScriptException("stack overflow (too many arguments)");
+        _env.PushHandler(L);
+        Push(L, _env);
+        for (int i = 0; i < count; i++) _env.PushValue(L, args![i]);
+        _env.CallOrThrow(L, count, MultRet, top + 1);
+        return _env.PopResults(L, top + 2, top);
+    }
+
+    /// <summary>
+    /// A delegate bound to this function: <c>Action</c> or <c>Func</c> with up to four arguments. The delegate
+    /// holds its own reference, so disposing this wrapper does not affect it.
+    /// </summary>
+    public TDelegate Cast<TDelegate>() where TDelegate : Delegate =>
+        (TDelegate)DelegateFactory.Create(typeof(TDelegate), Clone());
+
+    public Action ToAction() => Cast<Action>();
+
+    public void Dispose()
+    {
+        int reference = Interlocked.Exchange(ref _ref, LuaEnv.NoRef);
+        if (reference == LuaEnv.NoRef) return;
+        GC.SuppressFinalize(this);
+        _env.ReleaseReference(reference, fromFinalizer: false);
+    }
+
+    public override string ToString() => _ref == LuaEnv.NoRef ? "function (disposed)" : $"function ref {_ref}";
+
+    internal void Push(nint L, LuaEnv env)
+    {
+        if (!ReferenceEquals(env, _env))
+            throw new InvalidOperationException("The function belongs to a different Lua environment.");
+        int reference = _ref;
+        ObjectDisposedException.ThrowIf(reference == LuaEnv.NoRef, this);
+        lua_rawgeti(L, RegistryIndex, reference);
+    }
+
+    /// <summary>Pushes the message handler and the function; arguments follow, then <see cref="EndCall"/>.</summary>
+    internal nint BeginCall(int nargs, out int top)
+    {
+        nint L = _env.EnterHost();
+        top = lua_gettop(L);
+        lua_checkstack(L, nargs + 3);
+        _env.PushHandler(L);
+        Push(L, _env);
+        return L;
+    }
+
+    internal void EndCall(nint L, int top, int nargs)
+    {
+        _env.CallOrThrow(L, nargs, 0, top + 1);
+        lua_settop(L, top);
+    }
+
+    internal TResult? EndCall<TResult>(nint L, int top, int nargs)
+    {
+        _env.CallOrThrow(L, nargs, 1, top + 1);
+        try
+        {
+            return _env.Read<TResult>(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal void PushArg<T>(nint L, T value) => LuaArg.Push(_env, L, value);
+
+    private LuaFunction Clone()
+    {
+        nint L = _env.EnterHost();
+        lua_checkstack(L, 1);
+        Push(L, _env);
+        return new LuaFunction(_env, luaL_ref(L, RegistryIndex));
+    }
+}
