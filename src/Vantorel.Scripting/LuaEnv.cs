@@ -419,8 +419,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             int n = Encoding.UTF8.GetBytes(chunkName, name);
             name[n] = 0;
             byte empty = 0;
+            byte* textOnly = stackalloc byte[] { (byte)'t', 0 };
             fixed (byte* pName = name)
-                return luaL_loadbufferx(L, data == null ? &empty : data, (nuint)length, pName, null);
+                return luaL_loadbufferx(L, data == null ? &empty : data, (nuint)length, pName, textOnly);
         }
         finally
         {

@@ -260,17 +260,18 @@ public sealed class SceneObject : EngineObject
         SetScene(null);
     }
 
+    /// <summary>Parents hear OnDestroy before their children, so an owner can still reach the objects below it.</summary>
     private void DestroySubtree()
     {
+        foreach (Component c in m_Components.ToArray())
+        {
+            c.Destroyed();
+        }
+
         foreach (Transform child in Transform.Children.ToArray())
         {
             child.SceneObject.IsDestroyPending = true;
             child.SceneObject.DestroySubtree();
-        }
-
-        foreach (Component c in m_Components.ToArray())
-        {
-            c.Destroyed();
         }
 
         IsDestroyed = true;

@@ -99,9 +99,10 @@ public sealed class FileSystem : IFileSystem
             stream.Flush();
             return new FileSystem(fullPath, access, stream, nameKey, maxFileCount, maxBlockCount, (int)(dataOffset / ClusterSize));
         }
-        catch (Exception exception) when (exception is not FrameworkException)
+        catch (Exception exception)
         {
-            throw new FrameworkException($"Create file system '{fullPath}' failure.", exception);
+            Log.Debug("Create file system '{0}' failure: {1}", fullPath, exception.Message);
+            throw new FrameworkException($"Create file system '{fullPath}' failure.");
         }
     }
 
@@ -115,7 +116,9 @@ public sealed class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            throw new FrameworkException($"Load file system '{fullPath}' failure.", exception);
+            // The cause goes to the log: callers behind the script binding only see the outermost message.
+            Log.Debug("Load file system '{0}' failure: {1}", fullPath, exception.Message);
+            throw new FrameworkException($"Load file system '{fullPath}' failure.");
         }
     }
 
@@ -283,7 +286,7 @@ public sealed class FileSystem : IFileSystem
 
             stream.Flush();
         }
-        catch (Exception exception) when (exception is not FrameworkException)
+        catch (Exception exception)
         {
             throw new FrameworkException($"Write file '{name}' failure.", exception);
         }
@@ -307,7 +310,7 @@ public sealed class FileSystem : IFileSystem
             ReleaseNameEntry(nameIndex);
             stream.Flush();
         }
-        catch (Exception exception) when (exception is not FrameworkException)
+        catch (Exception exception)
         {
             throw new FrameworkException($"Delete file '{name}' failure.", exception);
         }

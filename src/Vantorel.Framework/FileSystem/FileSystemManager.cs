@@ -42,7 +42,9 @@ public sealed class FileSystemManager
                 throw;
             }
 
-            throw new FrameworkException($"Create file system '{path}' failure.", exception);
+            // The cause goes to the log: callers behind the script binding only see the outermost message.
+            Log.Debug("Create file system '{0}' failure: {1}", path, exception.Message);
+            throw new FrameworkException($"Create file system '{path}' failure.");
         }
     }
 
@@ -73,7 +75,9 @@ public sealed class FileSystemManager
                 throw;
             }
 
-            throw new FrameworkException($"Load file system '{path}' failure.", exception);
+            // The cause goes to the log: callers behind the script binding only see the outermost message.
+            Log.Debug("Load file system '{0}' failure: {1}", path, exception.Message);
+            throw new FrameworkException($"Load file system '{path}' failure.");
         }
     }
 

@@ -131,7 +131,7 @@ public class LifecycleTests
 
         world.RunFrame();
         Assert.Equal(["P.Update", "C.Update", "P.LateUpdate", "C.LateUpdate"], log.Lines.Take(4));
-        Assert.Equal(["P.OnDisable", "C.OnDisable", "C.OnDestroy", "P.OnDestroy"], log.Lines.Skip(4));
+        Assert.Equal(["P.OnDisable", "C.OnDisable", "P.OnDestroy", "C.OnDestroy"], log.Lines.Skip(4));
         Assert.True(parent.IsDestroyed);
         Assert.True(child.IsDestroyed);
         Assert.False(EngineObject.IsAlive(child));

@@ -1,0 +1,52 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>Built-in data on the "Customs" object: the build info and default dictionary texts, and two form templates.</summary>
+public sealed class BuiltinDataComponent : FrameworkComponent
+{
+    [Serialized]
+    private TextAsset? m_BuildInfoTextAsset;
+
+    [Serialized]
+    private TextAsset? m_DefaultDictionaryTextAsset;
+
+    [Serialized]
+    private SceneObject? m_UpdateResourceFormTemplate = null;
+
+    [Serialized]
+    private SceneObject? m_DialogFormTemplate = null;
+
+    private BuildInfo? m_BuildInfo;
+
+    public BuildInfo? BuildInfo => m_BuildInfo;
+
+    public SceneObject? UpdateResourceFormTemplate => m_UpdateResourceFormTemplate;
+
+    public SceneObject? DialogFormTemplate => m_DialogFormTemplate;
+
+    public TextAsset? DefaultDictionaryTextAsset => m_DefaultDictionaryTextAsset;
+
+    /// <summary>Sets the two text assets (the start scene is assembled in code).</summary>
+    public void SetTextAssets(TextAsset? buildInfo, TextAsset? defaultDictionary)
+    {
+        m_BuildInfoTextAsset = buildInfo;
+        m_DefaultDictionaryTextAsset = defaultDictionary;
+    }
+
+    public void InitBuildInfo()
+    {
+        if (m_BuildInfoTextAsset is null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text))
+        {
+            Log.Info("Build info can not be found or empty.");
+            return;
+        }
+
+        m_BuildInfo = SerilonHelper.ToObject<BuildInfo>(m_BuildInfoTextAsset.Text);
+        if (m_BuildInfo is null)
+        {
+            Log.Warning("Parse build info failure.");
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+using Vantorel.SDK;
+
+namespace Vantorel;
+
+/// <summary>
+/// Builds the start scene (the framework's services, the entry and its "Customs" object), runs frames on a
+/// display and shuts everything down in order.
+/// </summary>
+public sealed class GameApplication : IDisposable
+{
+    private readonly GameOptions m_Options;
+    private readonly IDisplay m_Display;
+    private readonly List<ILogSink> m_Sinks = [];
+    private bool m_ShutDown;
+
+    public GameApplication(GameOptions options, IDisplay display)
+    {
+        m_Options = options;
+        m_Display = display;
+        if (options.DataDir is not null)
+        {
+            Application.PersistentDataPath = options.DataDir;
+        }
+
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        AddSink(new ConsoleLogSink(options.LogLevel));
+        if (options.LogToFile)
+        {
+            AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), LogLevel.Debug));
+        }
+
+        IClock clock = options.FixedDelta is > 0f ? new FixedStepClock(options.FixedDelta.Value) : new RealClock();
+        World = new World(clock);
+        HostSetup.RegisterComponentTypes();
+    }
+
+    public World World { get; }
+
+    /// <summary>The root object carrying the framework's services and the entry.</summary>
+    public SceneObject? Root { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    public bool IsFinished => m_ShutDown;
+
+    /// <summary>Creates the start scene; its components wake and register at once.</summary>
+    public void Boot()
+    {
+        FrameworkRegistry.Clear();
+        GameEntry.ResetForNewRun();
+        string root = Path.GetFullPath(m_Options.AssetRoot);
+        if (!Directory.Exists(Path.Combine(root, "Assets")))
+        {
+            Log.Error("Asset root '{0}' has no 'Assets' folder; nothing can be loaded (pass --assets DIR).", root);
+        }
+
+        Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
+        Root = StartScene.Build(root, m_Options.ResourceMode);
+        World.Scene.Add(Root);
+        foreach (FrameworkComponent component in FrameworkRegistry.All)
+        {
+            Log.Debug("Framework component registered: {0}", component.GetType().Name);
+        }
+
+        Log.Info("Framework components registered: {0}.", FrameworkRegistry.All.Count);
+    }
+
+    /// <summary>Runs one frame; returns false once the application has quit.</summary>
+    public bool RunFrame()
+    {
+        if (m_ShutDown)
+        {
+            return false;
+        }
+
+        if (m_Display.CloseRequested || World.QuitRequested)
+        {
+            Shutdown();
+            return false;
+        }
+
+        bool last = m_Options.Frames is { } budget && FramesRun + 1 >= budget;
+        bool shoot = m_Options.Screenshot is not null && (last || (m_Options.Frames is null && FramesRun + 1 == GameOptions.DefaultScreenshotFrame));
+        if (shoot)
+        {
+            string path = Path.GetFullPath(m_Options.Screenshot!);
+            m_Display.RequestScreenshot(path, ok =>
+            {
+                if (ok)
+                {
+                    Log.Info("Screenshot written to '{0}'.", path);
+                }
+                else
+                {
+                    Log.Warning("Screenshot '{0}' could not be written.", path);
+                }
+            });
+        }
+
+        m_Display.BeginFrame(ClearColor);
+        World.RunFrame();
+        m_Display.EndFrame();
+        FramesRun++;
+        if (last)
+        {
+            Shutdown();
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
+    public void Run()
+    {
+        while (RunFrame())
+        {
+        }
+    }
+
+    /// <summary>The normal shutdown: behaviours hear the quit, then the scene is destroyed.</summary>
+    public void Shutdown()
+    {
+        if (m_ShutDown)
+        {
+            return;
+        }
+
+        m_ShutDown = true;
+        Log.Info("Vantorel quitting after {0} frames.", FramesRun);
+        World.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        foreach (ILogSink sink in m_Sinks)
+        {
+            Engine.Debug.RemoveSink(sink);
+            (sink as IDisposable)?.Dispose();
+        }
+
+        m_Sinks.Clear();
+    }
+
+    private static Color ClearColor => Color.FromBytes(0xF4, 0xF5, 0xF7);
+
+    private void AddSink(ILogSink sink)
+    {
+        m_Sinks.Add(sink);
+        Engine.Debug.AddSink(sink);
+    }
+}

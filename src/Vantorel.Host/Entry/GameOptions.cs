@@ -1,0 +1,39 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>How the game is run: folders, time, frame budget, logging and the display.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Folder holding the "Assets/GameMain/..." tree.</summary>
+    public string AssetRoot { get; set; } = string.Empty;
+
+    /// <summary>Persistent folder for settings, "PlayerPrefs.dat" and logs; null keeps the platform default.</summary>
+    public string? DataDir { get; set; }
+
+    public ResourceMode ResourceMode { get; set; } = ResourceMode.Editor;
+
+    /// <summary>Each frame advances this many seconds instead of the real time.</summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Quit through the normal shutdown after this many frames.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Write a PNG of the last frame (or of frame 120 when the run has no frame budget).</summary>
+    public string? Screenshot { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
+    public bool Headless { get; set; }
+
+    public int WindowWidth { get; set; } = 450;
+
+    public int WindowHeight { get; set; } = 900;
+
+    /// <summary>Also write the log to a file in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    /// <summary>Frame of the screenshot when no frame budget is given.</summary>
+    public const int DefaultScreenshotFrame = 120;
+}

@@ -1,0 +1,29 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>What the host adds to the engine and framework: its component types and asset decoders.</summary>
+public static class HostSetup
+{
+    private static bool s_Registered;
+
+    public static void RegisterComponentTypes()
+    {
+        if (s_Registered)
+        {
+            return;
+        }
+
+        s_Registered = true;
+        ComponentTypes.RegisterAssembly(typeof(FrameworkComponent).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(HostSetup).Assembly);
+    }
+
+    public static void RegisterDecoders(ResourceComponent resource)
+    {
+        var kiln = new KilnAssetDecoder();
+        resource.RegisterDecoder(".kiln", kiln);
+        resource.RegisterDecoder(".scn", kiln);
+    }
+}

@@ -1,0 +1,65 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+using Vantorel.SDK;
+
+namespace Vantorel;
+
+/// <summary>The start scene: the framework's services and the entry on the root, the game's own components on "Customs".</summary>
+public static class StartScene
+{
+    public const string BuildInfoAsset = "Assets/GameMain/Configs/BuildInfo.txt";
+    public const string DefaultDictionaryAsset = "Assets/GameMain/Configs/DefaultDictionary.xml";
+
+    /// <summary>Builds the scene detached, so nothing wakes until it is added to a world.</summary>
+    public static SceneObject Build(string assetRoot, ResourceMode resourceMode)
+    {
+        var root = new SceneObject("Vantorel");
+        root.AddComponent<BaseComponent>().EditorResourceMode = resourceMode == ResourceMode.Editor;
+        root.AddComponent<ConfigComponent>();
+        root.AddComponent<DataNodeComponent>();
+        root.AddComponent<DataTableComponent>();
+        root.AddComponent<DebuggerComponent>();
+        root.AddComponent<DownloadComponent>();
+        root.AddComponent<EntityComponent>();
+        root.AddComponent<EventComponent>();
+        root.AddComponent<FileSystemComponent>();
+        root.AddComponent<FsmComponent>();
+        root.AddComponent<LocalizationComponent>();
+        root.AddComponent<NetworkComponent>();
+        root.AddComponent<ObjectPoolComponent>();
+        root.AddComponent<ProcedureComponent>().SetProcedures(
+            [new ProcedureLaunch(), new ProcedureSplash(), new ProcedurePreload(), new ProcedureLua()],
+            typeof(ProcedureLaunch));
+        ResourceComponent resource = root.AddComponent<ResourceComponent>();
+        resource.AssetRoot = assetRoot;
+        resource.SetResourceMode(resourceMode);
+        HostSetup.RegisterDecoders(resource);
+        root.AddComponent<SceneComponent>();
+        root.AddComponent<SettingComponent>();
+        root.AddComponent<SoundComponent>();
+        root.AddComponent<UIComponent>();
+        root.AddComponent<WebRequestComponent>();
+        root.AddComponent<GameEntry>();
+
+        var customs = new SceneObject("Customs");
+        customs.Transform.SetParent(root.Transform, worldPositionStays: false);
+        customs.AddComponent<BuiltinDataComponent>().SetTextAssets(ReadText(assetRoot, BuildInfoAsset), ReadText(assetRoot, DefaultDictionaryAsset));
+        customs.AddComponent<CameraComponent>().SetUICamera(Child(customs, "UICamera"));
+        customs.AddComponent<ModelComponent>().SetModelPool(Child(customs, "ModelPool"));
+        customs.AddComponent<SDKBridge>();
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return child;
+    }
+
+    private static TextAsset? ReadText(string assetRoot, string assetName)
+    {
+        string? path = AssetPath.Resolve(assetRoot, assetName);
+        return path is not null && File.Exists(path) ? new TextAsset(assetName, File.ReadAllBytes(path)) : null;
+    }
+}

@@ -1,0 +1,8 @@
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>Base of the game's launch procedures.</summary>
+public abstract class ProcedureBase : Procedure
+{
+}

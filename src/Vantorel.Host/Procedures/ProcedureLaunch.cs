@@ -1,0 +1,84 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>Settles build info, language, resource variant and quality, then hands over to the splash.</summary>
+public sealed class ProcedureLaunch : ProcedureBase
+{
+    protected override void OnEnter(Fsm<ProcedureComponent> fsm)
+    {
+        base.OnEnter(fsm);
+        GameEntry.BuiltinData?.InitBuildInfo();
+        InitLanguageSettings();
+        InitCurrentVariant();
+        InitQualitySettings();
+    }
+
+    protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(fsm, elapseSeconds, realElapseSeconds);
+        ChangeState<ProcedureSplash>(fsm);
+    }
+
+    private static void InitLanguageSettings()
+    {
+        BaseComponent? baseComponent = GameEntry.Base;
+        LocalizationComponent? localization = GameEntry.Localization;
+        if (localization is null)
+        {
+            return;
+        }
+
+        if (baseComponent is { EditorResourceMode: true } && baseComponent.EditorLanguage != Language.Unspecified)
+        {
+            return;
+        }
+
+        localization.Language = Language.ChineseSimplified;
+        Language language = Language.ChineseSimplified;
+        SettingComponent? setting = GameEntry.Setting;
+        if (setting is not null && setting.HasSetting(Constant.Setting.Language))
+        {
+            if (LocalizationComponent.TryParseLanguage(setting.GetString(Constant.Setting.Language), out Language stored))
+            {
+                if (stored is Language.ChineseSimplified or Language.ChineseTraditional or Language.English)
+                {
+                    language = stored;
+                }
+                else
+                {
+                    setting.SetString(Constant.Setting.Language, nameof(Language.ChineseSimplified));
+                    setting.Save();
+                }
+            }
+        }
+
+        localization.Language = language;
+        Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
+    }
+
+    private static void InitCurrentVariant()
+    {
+        if (GameEntry.Base is { EditorResourceMode: true } || GameEntry.Resource is null)
+        {
+            return;
+        }
+
+        string variant = GameEntry.Localization?.Language switch
+        {
+            Language.English => "en-us",
+            Language.ChineseTraditional => "zh-tw",
+            _ => "zh-cn",
+        };
+        GameEntry.Resource.SetCurrentVariant(variant);
+        Log.Info("Init current variant complete.");
+    }
+
+    private static void InitQualitySettings()
+    {
+        int quality = GameEntry.Setting?.GetInt(Constant.Setting.QualityLevel, 5) ?? 5;
+        Application.SetQualityLevel(quality, applyExpensiveChanges: true);
+        Log.Info("Init quality settings complete.");
+    }
+}

@@ -1,0 +1,12 @@
+using Vantorel.Framework;
+
+namespace Vantorel.SDK;
+
+/// <summary>Calls into the device SDK. On the desktop there is no SDK; the bridge only keeps the scripts' callback.</summary>
+public sealed class SDKBridge : FrameworkComponent
+{
+    /// <summary>Drops the scripts' SDK callback.</summary>
+    public void Shutdown()
+    {
+    }
+}

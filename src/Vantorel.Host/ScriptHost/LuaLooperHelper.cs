@@ -1,0 +1,39 @@
+using Vantorel.Engine;
+using Vantorel.Scripting;
+
+namespace Vantorel;
+
+/// <summary>Relays the engine's update, late-update and fixed-step beats to the scripts' global beat functions.</summary>
+public sealed class LuaLooperHelper : Behaviour
+{
+    [Transient]
+    public Action<float, float>? UpdateBeat;
+
+    [Transient]
+    public Action? LateUpdateBeat;
+
+    [Transient]
+    public Action<float>? FixedUpdateBeat;
+
+    /// <summary>Reads the three beat functions from the globals; a missing one is not relayed.</summary>
+    public void Initialize(LuaEnv environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        UpdateBeat = environment.Global.Get<Action<float, float>>("UpdateBeat");
+        LateUpdateBeat = environment.Global.Get<Action>("LateUpdateBeat");
+        FixedUpdateBeat = environment.Global.Get<Action<float>>("FixedUpdateBeat");
+    }
+
+    public void Shutdown()
+    {
+        UpdateBeat = null;
+        LateUpdateBeat = null;
+        FixedUpdateBeat = null;
+    }
+
+    protected override void Update() => UpdateBeat?.Invoke(World!.Time.DeltaTime, World.Time.UnscaledDeltaTime);
+
+    protected override void LateUpdate() => LateUpdateBeat?.Invoke();
+
+    protected override void FixedUpdate() => FixedUpdateBeat?.Invoke(World!.Time.FixedDeltaTime);
+}

@@ -1,0 +1,110 @@
+using System.Security.Cryptography;
+using Vantorel.Framework;
+
+namespace Vantorel.Host.Tests;
+
+public class LuaPlayerPrefsHelperTests
+{
+    private const string QuietLaunch = "function InitLuaFramework() end";
+
+    private static TestGame Boot(string? data = null) =>
+        new(dataDir: data, editAssets: root => TestGame.WriteScript(root, "Base/LuaLaunch", QuietLaunch));
+
+    private static LuaPlayerPrefsHelper Prefs(TestGame game)
+    {
+        game.RunUntil(() => GameEntry.LuaMgr is not null, what: "script host");
+        return GameEntry.LuaMgr!.GetLuaPlayerPrefsHelper!;
+    }
+
+    [Fact]
+    public void TextsSurviveARestartAndTheBufferGrowsInBlocks()
+    {
+        string data = TestGame.NewTempFolder("prefs");
+        string text = "{\"name\":\"侦探 🕵️ Ada\",\"clues\":[1,2,3]}";
+        using (TestGame game = Boot(data))
+        {
+            LuaPlayerPrefsHelper prefs = Prefs(game);
+            prefs.Initialize(8, 32);
+            Assert.EndsWith("/PlayerPrefs.dat", prefs.FilePath);
+
+            prefs.SaveData("empty", "{}");
+            Assert.Equal(256, prefs.CachedBytesLength);
+            prefs.SaveData("long", new string('x', 200));
+            Assert.Equal(512, prefs.CachedBytesLength);
+            prefs.SaveData("short", "0123456789");
+            Assert.Equal(512, prefs.CachedBytesLength);
+
+            prefs.SaveData("progress", "first");
+            prefs.SaveData("progress", text);
+            prefs.SaveData("gone", "x");
+            prefs.DeleteDataFile("gone");
+            prefs.DeleteDataFile("never");
+            Assert.Equal(4, GameEntry.FileSystem!.GetFileSystem(prefs.FilePath)!.GetFileInfo("empty").Length);
+        }
+
+        using (TestGame game = Boot(data))
+        {
+            LuaPlayerPrefsHelper prefs = Prefs(game);
+            prefs.Initialize(1, 1);
+            IFileSystem container = GameEntry.FileSystem!.GetFileSystem(prefs.FilePath)!;
+            Assert.Equal((8, 32), (container.MaxFileCount, container.MaxBlockCount));
+            Assert.Equal(text, prefs.LoadData("progress"));
+            Assert.Equal("{}", prefs.LoadData("empty"));
+            Assert.Equal(string.Empty, prefs.LoadData("gone"));
+            Assert.Equal(string.Empty, prefs.LoadData("never"));
+            Assert.Equal(4, container.FileCount);
+
+            var again = Assert.Throws<FrameworkException>(() => prefs.Initialize(8, 32));
+            Assert.Equal($"File system '{prefs.FilePath}' is already exist.", again.Message);
+        }
+    }
+
+    [Fact]
+    public void WithOneFileTheSecondNameIsRefusedAndTheFirstCanBeOverwritten()
+    {
+        using TestGame game = Boot();
+        LuaPlayerPrefsHelper prefs = Prefs(game);
+        prefs.Initialize(1, 4);
+        prefs.SaveData("a", "one");
+        prefs.SaveData("b", "two");
+        prefs.SaveData("a", "three");
+        Assert.Equal("three", prefs.LoadData("a"));
+        Assert.Equal(string.Empty, prefs.LoadData("b"));
+    }
+
+    [Fact]
+    public void ForeignFileFailsToLoadInTheScriptAndIsLeftUntouched()
+    {
+        string data = TestGame.NewTempFolder("prefs");
+        string path = Path.Combine(data, "PlayerPrefs.dat");
+        byte[] foreign = RandomNumberGenerator.GetBytes(5000);
+        File.WriteAllBytes(path, foreign);
+
+        using (var game = new TestGame(dataDir: data))
+        {
+            game.RunUntil(() => game.Log.Has("Load file system '"), what: "load failure reported");
+            Assert.Contains(game.Log.Lines, l => l.Level >= Engine.LogLevel.Error && l.Message.Contains($"Load file system '{path.Replace('\\', '/')}' failure."));
+            game.RunFrames(10);
+        }
+
+        Assert.Equal(foreign, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void InvalidCapacitiesLeaveNoPlaceholderFileBehind()
+    {
+        using TestGame game = Boot();
+        LuaPlayerPrefsHelper prefs = Prefs(game);
+        var e = Assert.Throws<FrameworkException>(() => prefs.Initialize(0, 4));
+        Assert.Equal("Max file count is invalid.", e.Message);
+        Assert.False(File.Exists(prefs.FilePath));
+        Assert.Equal(string.Empty, prefs.LoadData("x"));
+    }
+
+    [Fact]
+    public void NegativeSizeIsRejected()
+    {
+        var e = Assert.Throws<FrameworkException>(() => new LuaPlayerPrefsHelper().EnsureCachedBytesSize(-1));
+        Assert.Equal("PlayerPrefs Ensure size is invalid.", e.Message);
+    }
+}
