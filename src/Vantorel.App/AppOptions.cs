@@ -5,7 +5,7 @@ using Vantorel.Framework;
 namespace Vantorel.App;
 
 /// <summary>Command-line options of the executable.</summary>
-public static class AppOptions
+internal static class AppOptions
 {
     public const string Usage = """
         Vantorel - the desktop host of the Vantorel investigation game.

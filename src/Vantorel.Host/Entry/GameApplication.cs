@@ -13,7 +13,10 @@ public sealed class GameApplication : IDisposable
     private readonly GameOptions m_Options;
     private readonly IDisplay m_Display;
     private readonly List<ILogSink> m_Sinks = [];
+    private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
     private bool m_ShutDown;
+
+    private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
     public GameApplication(GameOptions options, IDisplay display)
     {
@@ -59,12 +62,7 @@ public sealed class GameApplication : IDisposable
         Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
         Root = StartScene.Build(root, m_Options.ResourceMode);
         World.Scene.Add(Root);
-        foreach (FrameworkComponent component in FrameworkRegistry.All)
-        {
-            Log.Debug("Framework component registered: {0}", component.GetType().Name);
-        }
-
-        Log.Info("Framework components registered: {0}.", FrameworkRegistry.All.Count);
+        Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
 
     /// <summary>Runs one frame; returns false once the application has quit.</summary>
@@ -88,11 +86,7 @@ public sealed class GameApplication : IDisposable
             string path = Path.GetFullPath(m_Options.Screenshot!);
             m_Display.RequestScreenshot(path, ok =>
             {
-                if (ok)
-                {
-                    Log.Info("Screenshot written to '{0}'.", path);
-                }
-                else
+                if (!ok)
                 {
                     Log.Warning("Screenshot '{0}' could not be written.", path);
                 }
@@ -103,6 +97,7 @@ public sealed class GameApplication : IDisposable
         World.RunFrame();
         m_Display.EndFrame();
         FramesRun++;
+        PaceHeadlessFrame();
         if (last)
         {
             Shutdown();
@@ -146,6 +141,22 @@ public sealed class GameApplication : IDisposable
     }
 
     private static Color ClearColor => Color.FromBytes(0xF4, 0xF5, 0xF7);
+
+    /// <summary>A window waits for vertical sync; a headless run on real time keeps the same pace by sleeping.</summary>
+    private void PaceHeadlessFrame()
+    {
+        if (!m_Display.IsHeadless || m_Options.FixedDelta is not null)
+        {
+            return;
+        }
+
+        double target = FramesRun * HeadlessFrameSeconds;
+        double ahead = target - m_Pace.Elapsed.TotalSeconds;
+        if (ahead > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
 
     private void AddSink(ILogSink sink)
     {

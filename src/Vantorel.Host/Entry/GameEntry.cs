@@ -143,7 +143,10 @@ public sealed class GameEntry : Behaviour
         if (LuaMgr is null)
         {
             Log.Fatal("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", assetName, "The template has no LuaComponent.");
+            return;
         }
+
+        Log.Info("Script host '{0}' created under '{1}' from '{2}'.", host.Name, m_CustomsObject.Name, assetName);
     }
 
     private static void OnLuaComponentFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData) =>

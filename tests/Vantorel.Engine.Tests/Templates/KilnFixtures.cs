@@ -58,7 +58,7 @@ namespace Vantorel.Engine.Tests.Kiln
         public int Runtime;
 
         [Serialized]
-        private int m_Hidden;
+        private int m_Hidden = 0;
 
         public int Hidden => m_Hidden;
     }

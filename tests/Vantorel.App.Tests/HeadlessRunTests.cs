@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Vantorel.App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void HeadlessRunsExitCleanlyAndCountLaunches()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
+        (int code, string output) first = Run("--headless", "--frames", "120", "--fixed-delta", "0.02", "--data-dir", data);
+        Assert.True(first.code == 0, first.output);
+        Assert.Contains("Framework components registered: 24", first.output);
+        Assert.Contains("Script host 'LuaComponent' created under 'Customs'", first.output);
+        Assert.Contains("launch #1", first.output);
+        Assert.Contains("alive 2s", first.output);
+        Assert.Contains("关闭 LuuEnv", first.output);
+        Assert.True(File.Exists(Path.Combine(data, "Logs", "Vantorel.log")));
+
+        (int code, string output) second = Run("--headless", "--frames", "20", "--fixed-delta", "0.02", "--data-dir", data);
+        Assert.True(second.code == 0, second.output);
+        Assert.Contains("launch #2", second.output);
+    }
+
+    [Fact]
+    public void BadOptionsExitWithTwo()
+    {
+        (int code, string output) = Run("--frames", "none");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames needs a positive number.", output);
+    }
+
+    private static (int Code, string Output) Run(params string[] args)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "Vantorel.App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(app);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not quit within a minute.");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
