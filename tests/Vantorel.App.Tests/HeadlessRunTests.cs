@@ -17,7 +17,7 @@ public class HeadlessRunTests
         Assert.Contains("关闭 LuuEnv", first.output);
         Assert.True(File.Exists(Path.Combine(data, "Logs", "Vantorel.log")));
 
-        (int code, string output) second = Run("--headless", "--frames", "20", "--fixed-delta", "0.02", "--data-dir", data);
+        (int code, string output) second = Run("--headless", "--frames", "90", "--fixed-delta", "0.02", "--data-dir", data);
         Assert.True(second.code == 0, second.output);
         Assert.Contains("launch #2", second.output);
     }
