@@ -43,6 +43,9 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public string CurrentVariant { get; private set; } = string.Empty;
 
+    /// <summary>When set, every load completes in the frame after its request (runs on a fixed-step clock set this).</summary>
+    public bool DeterministicLoads { get; set; }
+
     public void SetResourceMode(ResourceMode mode) => m_ResourceMode = mode;
 
     public void SetCurrentVariant(string? variant) => CurrentVariant = variant ?? string.Empty;
@@ -169,6 +172,11 @@ public sealed class ResourceComponent : FrameworkComponent
         List<LoadTask>? ready = null;
         foreach (LoadTask task in m_Tasks)
         {
+            if (DeterministicLoads && frame > task.RequestFrame)
+            {
+                task.Read.Wait();
+            }
+
             if (frame > task.RequestFrame && task.Read.IsCompleted)
             {
                 (ready ??= []).Add(task);

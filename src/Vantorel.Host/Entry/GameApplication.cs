@@ -61,6 +61,7 @@ public sealed class GameApplication : IDisposable
 
         Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
         Root = StartScene.Build(root, m_Options.ResourceMode);
+        Root.GetComponent<ResourceComponent>()!.DeterministicLoads = m_Options.FixedDelta is not null;
         World.Scene.Add(Root);
         Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
