@@ -219,11 +219,11 @@ public sealed class KilnReader
             switch (value.ValueKind)
             {
                 case JsonValueKind.String:
-                {
-                    string name = value.GetString()!;
-                    int layer = Layers.NameToLayer(name);
-                    return layer >= 0 ? layer : throw Fail(path, $"unknown layer '{name}'");
-                }
+                    {
+                        string name = value.GetString()!;
+                        int layer = Layers.NameToLayer(name);
+                        return layer >= 0 ? layer : throw Fail(path, $"unknown layer '{name}'");
+                    }
 
                 case JsonValueKind.Number when value.TryGetInt32(out int number):
                     return number is >= 0 and < 32 ? number : throw Fail(path, $"layer {number} is outside 0..31");
@@ -565,18 +565,18 @@ public sealed class KilnReader
             switch (value.ValueKind)
             {
                 case JsonValueKind.String:
-                {
-                    string text = value.GetString()!;
-                    return text.StartsWith('#') && Color.TryParseHex(text, out Color color)
-                        ? color
-                        : throw Fail(path, $"{label}: '{text}' is not a colour; use \"#RRGGBB\" or \"#RRGGBBAA\"");
-                }
+                    {
+                        string text = value.GetString()!;
+                        return text.StartsWith('#') && Color.TryParseHex(text, out Color color)
+                            ? color
+                            : throw Fail(path, $"{label}: '{text}' is not a colour; use \"#RRGGBB\" or \"#RRGGBBAA\"");
+                    }
 
                 case JsonValueKind.Array when value.GetArrayLength() is 3 or 4:
-                {
-                    float[] f = ReadFloats(value, typeof(Color), value.GetArrayLength(), label, path);
-                    return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-                }
+                    {
+                        float[] f = ReadFloats(value, typeof(Color), value.GetArrayLength(), label, path);
+                        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+                    }
 
                 default:
                     throw Expected(value, typeof(Color), label, path);

@@ -215,15 +215,15 @@ public static class KilnWriter
                 case Color c:
                     return ColorValue(c);
                 case IList list when KilnTypes.SequenceElement(type) is Type element:
-                {
-                    var array = new JsonArray();
-                    for (int i = 0; i < list.Count; i++)
                     {
-                        array.Add(Value(list[i], element, $"{label}[{i}]", objectPath));
-                    }
+                        var array = new JsonArray();
+                        for (int i = 0; i < list.Count; i++)
+                        {
+                            array.Add(Value(list[i], element, $"{label}[{i}]", objectPath));
+                        }
 
-                    return array;
-                }
+                        return array;
+                    }
             }
 
             if (KilnTypes.IsInteger(value.GetType()))

@@ -96,26 +96,26 @@ internal static class ObjectCloner
             case string:
                 return value;
             case Array array:
-            {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (int i = 0; i < array.Length; i++)
                 {
-                    copy.SetValue(Remap(array.GetValue(i), map), i);
-                }
+                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                    for (int i = 0; i < array.Length; i++)
+                    {
+                        copy.SetValue(Remap(array.GetValue(i), map), i);
+                    }
 
-                return copy;
-            }
+                    return copy;
+                }
 
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (object? item in list)
                 {
-                    copy.Add(Remap(item, map));
-                }
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (object? item in list)
+                    {
+                        copy.Add(Remap(item, map));
+                    }
 
-                return copy;
-            }
+                    return copy;
+                }
 
             default:
                 return value;

@@ -147,22 +147,22 @@ internal sealed class NLuaBridge
                 results = s_callDelegate(_meta, state);
                 break;
             case Op.CallMethod:
-            {
-                if (GetObject(L, 1) is not KeraFunction method)
-                    return Callbacks.PushError(L, "attempt to call an invalid method reference");
-                LuaNative.lua_rotate(L, 1, -1);
-                LuaNative.Pop(L, 1);
-                before--;
-                ConvertArguments(L, 1, before);
-                results = method(L);
-                break;
-            }
+                {
+                    if (GetObject(L, 1) is not KeraFunction method)
+                        return Callbacks.PushError(L, "attempt to call an invalid method reference");
+                    LuaNative.lua_rotate(L, 1, -1);
+                    LuaNative.Pop(L, 1);
+                    before--;
+                    ConvertArguments(L, 1, before);
+                    results = method(L);
+                    break;
+                }
             case Op.ToString:
-            {
-                object? target = GetObject(L, 1);
-                LuaEnv.PushStringRaw(L, target?.ToString() ?? "null");
-                return 1;
-            }
+                {
+                    object? target = GetObject(L, 1);
+                    LuaEnv.PushStringRaw(L, target?.ToString() ?? "null");
+                    return 1;
+                }
             case Op.Unm:
                 results = s_unaryNegation(state, _translator);
                 break;
