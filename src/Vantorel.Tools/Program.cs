@@ -1,3 +1,5 @@
+using Vantorel.Tools.DataTables;
+
 namespace Vantorel.Tools;
 
 /// <summary>The asset build command line.</summary>
@@ -9,7 +11,15 @@ public static class Program
         Usage: Vantorel.Tools <command> [arguments]
 
         Commands:
-          help    show this text
+          help                                 show this text
+          compile-tables <assetRoot>           compile every Assets/GameMain/DataTables/**/<Name>.txt under
+                                               assetRoot into the <Name>.bytes next to it (written only when
+                                               its content changes)
+          compile-table <source.txt> <out.bytes>
+                                               compile one text table; its file name is the table name
+
+        Bad cells are reported as "file:line:column: expected <type>, got '<text>'"; the exit code is 1 when
+        any table has errors and 2 for a usage error.
         """;
 
     public static int Main(string[] args)
@@ -20,8 +30,20 @@ public static class Program
             return 0;
         }
 
-        Console.Error.WriteLine($"Unknown command '{args[0]}'.");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        switch (args[0])
+        {
+            case "compile-tables" when args.Length == 2:
+                return TableCompiler.CompileAll(args[1], Console.Out, Console.Error);
+            case "compile-table" when args.Length == 3:
+                return TableCompiler.CompileFile(args[1], args[2], Console.Out, Console.Error);
+            case "compile-tables" or "compile-table":
+                Console.Error.WriteLine($"Wrong arguments for '{args[0]}'.");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            default:
+                Console.Error.WriteLine($"Unknown command '{args[0]}'.");
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
 }

@@ -12,8 +12,11 @@ public sealed class ProcedurePreload : ProcedureBase
     protected override void OnEnter(Fsm<ProcedureComponent> fsm)
     {
         base.OnEnter(fsm);
+        EventComponent? events = GameEntry.Event;
+        events?.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+        events?.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         m_LoadedFlag.Clear();
-        GameEntry.InitCustomsLuaComponents();
+        PreloadResources();
     }
 
     protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)
@@ -33,5 +36,61 @@ public sealed class ProcedurePreload : ProcedureBase
         }
 
         ChangeState<ProcedureLua>(fsm);
+    }
+
+    protected override void OnLeave(Fsm<ProcedureComponent> fsm, bool isShutdown)
+    {
+        EventComponent? events = GameEntry.Event;
+        if (events is not null)
+        {
+            Unsubscribe(events, LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
+            Unsubscribe(events, LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
+        }
+
+        base.OnLeave(fsm, isShutdown);
+    }
+
+    private void PreloadResources()
+    {
+        DataTableComponent? dataTables = GameEntry.DataTable;
+        foreach (string name in DataTableNames)
+        {
+            string assetName = AssetUtility.GetDataTableAsset("Base", name, true);
+            m_LoadedFlag[assetName] = false;
+            if (dataTables is null)
+            {
+                Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", assetName, assetName, "The data table component is missing.");
+                continue;
+            }
+
+            DataTableExtension.LoadDataTable(dataTables, name, assetName, this);
+        }
+
+        GameEntry.InitCustomsLuaComponents();
+    }
+
+    private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is LoadDataTableSuccessEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            m_LoadedFlag[args.DataTableAssetName] = true;
+            Log.Info("Load data table '{0}' OK.", args.DataTableAssetName);
+        }
+    }
+
+    private void OnLoadDataTableFailure(object? sender, GameEventArgs e)
+    {
+        if (e is LoadDataTableFailureEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", args.DataTableAssetName, args.DataTableAssetName, args.ErrorMessage);
+        }
+    }
+
+    private static void Unsubscribe(EventComponent events, int id, EventHandler<GameEventArgs> handler)
+    {
+        if (events.Check(id, handler))
+        {
+            events.Unsubscribe(id, handler);
+        }
     }
 }

@@ -21,16 +21,20 @@ public sealed class LuaComponent : FrameworkComponent
     private byte[]? m_CachedBytes;
 
     private LuaLooperHelper? mLuaLooperHelper;
+    private LuaDataTableHelper? mLuaDataTableHelper;
     private LuaPlayerPrefsHelper? mLuaPlayerPrefsHelper;
 
     private bool mIsStartLuaFramework;
     private bool m_IsStartingLuaFramework;
     private bool mIsStartLuaLoop;
+    private bool mIsStartLuaDataTable;
 
     /// <summary>True once the application has begun to quit.</summary>
     public bool IsShutdown => m_IsShutdown;
 
     public LuaLooperHelper? GetLuaLooperHelper => Helper(ref mLuaLooperHelper, nameof(LuaLooperHelper));
+
+    public LuaDataTableHelper? GetLuaDataTableHelper => Helper(ref mLuaDataTableHelper, nameof(LuaDataTableHelper));
 
     public LuaPlayerPrefsHelper? GetLuaPlayerPrefsHelper => Helper(ref mLuaPlayerPrefsHelper, nameof(LuaPlayerPrefsHelper));
 
@@ -83,6 +87,25 @@ public sealed class LuaComponent : FrameworkComponent
 
         looper.Initialize(m_LuaEnv);
         mIsStartLuaLoop = true;
+    }
+
+    public void StartUpLuaDataTableHelper()
+    {
+        if (mIsStartLuaDataTable)
+        {
+            Log.Warning("LuaDataTableHelper 已经开启！！！！！");
+            return;
+        }
+
+        LuaDataTableHelper? helper = GetLuaDataTableHelper;
+        if (helper is null)
+        {
+            Log.Error("LuaDataTableHelper can not start: the helper is missing from the template.");
+            return;
+        }
+
+        helper.Initialize();
+        mIsStartLuaDataTable = true;
     }
 
     /// <summary>Requires a module inside a fresh environment table whose reads fall through to the globals.</summary>
@@ -197,6 +220,11 @@ public sealed class LuaComponent : FrameworkComponent
         if (mLuaLooperHelper is not null)
         {
             mLuaLooperHelper.Shutdown();
+        }
+
+        if (mLuaDataTableHelper is not null)
+        {
+            mLuaDataTableHelper.Shutdown();
         }
 
         if (mLuaPlayerPrefsHelper is not null)

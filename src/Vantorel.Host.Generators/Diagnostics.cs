@@ -1,0 +1,119 @@
+using System;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Vantorel.Host.Generators;
+
+/// <summary>What the row generator reports about row declarations.</summary>
+internal static class Diagnostics
+{
+    private const string Category = "Vantorel.DataRows";
+
+    public static readonly DiagnosticDescriptor InvalidRowClass = new(
+        "VDR001",
+        "Invalid data row class",
+        "Data row type '{0}' must be a top-level, non-generic, non-abstract partial class deriving from Vantorel.Framework.DataRowBase",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor InvalidColumnIndex = new(
+        "VDR002",
+        "Invalid column index",
+        "Column index {0} of '{1}' is invalid: column 0 is never read and column 1 is the row id",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor ColumnOrder = new(
+        "VDR003",
+        "Columns out of order",
+        "Column index {0} of '{1}' must be greater than {2}, the index of '{3}' declared before it",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnsupportedType = new(
+        "VDR004",
+        "Unsupported column type",
+        "Column '{0}' has type '{1}', which data rows can not hold",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor InvalidColumnProperty = new(
+        "VDR005",
+        "Invalid column property",
+        "Column '{0}' must be an instance property declared 'partial' with only a getter and no body",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor ArrayNotNullable = new(
+        "VDR006",
+        "Array column not nullable",
+        "Array column '{0}' must be declared nullable ('{1}?'): an empty or \"null\" text cell holds no array",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor GroupNumbering = new(
+        "VDR007",
+        "Broken numbered column group",
+        "Numbered column group '{0}' must be numbered {0}1 to {0}{1} in declaration order, but '{2}' comes at position {3}",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor GroupTypes = new(
+        "VDR008",
+        "Mixed types in numbered column group",
+        "Members of numbered column group '{0}' must share one type: '{1}' is '{2}', '{3}' is '{4}'",
+        Category,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor RowTypeName = new(
+        "VDR009",
+        "Row type not reachable by table name",
+        "Data row type '{0}' should be named 'Vantorel.DR' + a type name without '_'; table names can not reach it",
+        Category,
+        DiagnosticSeverity.Warning,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor ColumnOutsideRow = new(
+        "VDR010",
+        "Column outside a data row type",
+        "Column '{0}' is declared in '{1}', which is not marked [DataRowType]; nothing reads it",
+        Category,
+        DiagnosticSeverity.Warning,
+        isEnabledByDefault: true);
+}
+
+/// <summary>A diagnostic kept in the generator's model (locations and symbols are not kept).</summary>
+internal sealed record DiagnosticInfo(DiagnosticDescriptor Descriptor, LocationInfo? Location, EquatableArray<string> Arguments) : IEquatable<DiagnosticInfo>
+{
+    public static DiagnosticInfo Create(DiagnosticDescriptor descriptor, Location? location, params string[] arguments) =>
+        new(descriptor, LocationInfo.From(location), new EquatableArray<string>(arguments));
+
+    public Diagnostic ToDiagnostic()
+    {
+        object[] args = new object[Arguments.Count];
+        for (int i = 0; i < args.Length; i++)
+        {
+            args[i] = Arguments[i];
+        }
+
+        return Diagnostic.Create(Descriptor, Location?.ToLocation(), args);
+    }
+}
+
+internal sealed record LocationInfo(string FilePath, TextSpan Span, LinePositionSpan LineSpan)
+{
+    public static LocationInfo? From(Location? location) =>
+        location is null || location.SourceTree is null
+            ? null
+            : new LocationInfo(location.SourceTree.FilePath, location.SourceSpan, location.GetLineSpan().Span);
+
+    public Location ToLocation() => Location.Create(FilePath, Span, LineSpan);
+}

@@ -1,0 +1,14 @@
+namespace Vantorel;
+
+/// <summary>
+/// Marks a partial row class whose parsers, writer and schema are generated from its [Column] properties.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class DataRowTypeAttribute : Attribute;
+
+/// <summary>The text column of a row field (column 0 is never read, column 1 is the row id).</summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = false)]
+public sealed class ColumnAttribute(int index) : Attribute
+{
+    public int Index { get; } = index;
+}

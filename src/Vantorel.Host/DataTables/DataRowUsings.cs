@@ -1,0 +1,2 @@
+// Row declarations name DataRowBase without a using directive.
+global using Vantorel.Framework;

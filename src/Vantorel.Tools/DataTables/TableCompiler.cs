@@ -1,0 +1,183 @@
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel.Tools.DataTables;
+
+/// <summary>The outcome of compiling one text table: the binary asset, or every bad cell.</summary>
+public sealed record TableCompileResult(byte[] Bytes, int RowCount, IReadOnlyList<string> Errors)
+{
+    public bool Succeeded => Errors.Count == 0;
+}
+
+/// <summary>
+/// Compiles text tables ("Assets/GameMain/DataTables/**/Name.txt") into the binary ".bytes" asset next to them,
+/// through the generated row declarations: each text row is parsed by its row type and written back with
+/// <see cref="IDeclaredDataRow.WriteDataRow"/>.
+/// </summary>
+public static class TableCompiler
+{
+    public const string SourceFolder = "Assets/GameMain/DataTables";
+
+    /// <summary>The text table sources under an asset root, in ordinal path order.</summary>
+    public static IReadOnlyList<string> FindSources(string assetRoot)
+    {
+        string folder = Path.Combine(assetRoot, SourceFolder);
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        List<string> sources = [.. Directory.EnumerateFiles(folder, "*.txt", SearchOption.AllDirectories)];
+        sources.Sort(StringComparer.Ordinal);
+        return sources;
+    }
+
+    /// <summary>The ".bytes" asset compiled from a ".txt" source.</summary>
+    public static string TargetOf(string source) => Path.ChangeExtension(source, ".bytes");
+
+    /// <summary>Compiles a table's text. Errors read "label:line:column: expected type, got 'text'".</summary>
+    public static TableCompileResult Compile(string tableName, byte[] source, string label) =>
+        Compile(tableName, new TextAsset(label, source).Text, label);
+
+    public static TableCompileResult Compile(string tableName, string text, string label)
+    {
+        var errors = new List<string>();
+        string[] parts = tableName.Split('_');
+        string className = DataTableExtension.DataRowClassPrefixName + parts[0];
+        if (parts.Length > 2 || parts[0].Length == 0)
+        {
+            errors.Add(Text.Format("{0}: table name '{1}' is invalid.", label, tableName));
+            return new TableCompileResult([], 0, errors);
+        }
+
+        if (!DataRowRegistry.TryGetRowType(className, out Type? rowType))
+        {
+            errors.Add(Text.Format("{0}: there is no row type '{1}' for table '{2}'.", label, className, tableName));
+            return new TableCompileResult([], 0, errors);
+        }
+
+        DataRowSchema schema = DataRowRegistry.GetSchema(rowType);
+        var ids = new Dictionary<int, int>();
+        using var output = new MemoryStream();
+        using var record = new MemoryStream();
+        using var recordWriter = new BinaryWriter(record);
+        using var outputWriter = new BinaryWriter(output);
+        int rows = 0;
+        foreach (DataTableFraming.TextRow line in DataTableFraming.EnumerateTextRows(text))
+        {
+            if (!CheckCells(schema, line, label, errors))
+            {
+                continue;
+            }
+
+            DataRowBase row = DataRowRegistry.Create(rowType);
+            try
+            {
+                row.ParseDataRow(line.Text, null);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or FrameworkException)
+            {
+                errors.Add(Text.Format("{0}:{1}: {2}", label, line.LineNumber, e.Message));
+                continue;
+            }
+
+            if (!ids.TryAdd(row.Id, line.LineNumber))
+            {
+                errors.Add(Text.Format("{0}:{1}:1: repeated id '{2}' (first on line {3})", label, line.LineNumber, row.Id, ids[row.Id]));
+                continue;
+            }
+
+            record.SetLength(0);
+            ((IDeclaredDataRow)row).WriteDataRow(recordWriter);
+            recordWriter.Flush();
+            outputWriter.Write7BitEncodedInt32((int)record.Length);
+            outputWriter.Write(record.GetBuffer(), 0, (int)record.Length);
+            rows++;
+        }
+
+        outputWriter.Flush();
+        return new TableCompileResult(errors.Count == 0 ? output.ToArray() : [], rows, errors);
+    }
+
+    /// <summary>Parses every cell of a row on its own, so that every bad cell is reported.</summary>
+    private static bool CheckCells(DataRowSchema schema, DataTableFraming.TextRow line, string label, List<string> errors)
+    {
+        string[] cells = DataTableExtension.SplitDataRow(line.Text);
+        bool valid = true;
+        foreach (DataColumn column in schema.Columns)
+        {
+            if (column.ColumnIndex >= cells.Length)
+            {
+                errors.Add(Text.Format("{0}:{1}:{2}: expected {3}, got no column", label, line.LineNumber, column.ColumnIndex, column.TypeName));
+                valid = false;
+                continue;
+            }
+
+            string cell = cells[column.ColumnIndex];
+            try
+            {
+                column.ParseText(cell);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                errors.Add(Text.Format("{0}:{1}:{2}: expected {3}, got '{4}'", label, line.LineNumber, column.ColumnIndex, column.TypeName, cell));
+                valid = false;
+            }
+        }
+
+        return valid;
+    }
+
+    /// <summary>Compiles one source into a target file, written only when its content changes. Returns the exit code.</summary>
+    public static int CompileFile(string source, string target, TextWriter output, TextWriter error)
+    {
+        if (!File.Exists(source))
+        {
+            error.WriteLine(Text.Format("{0}: file not found.", source));
+            return 1;
+        }
+
+        TableCompileResult result = Compile(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), source);
+        if (!result.Succeeded)
+        {
+            foreach (string line in result.Errors)
+            {
+                error.WriteLine(line);
+            }
+
+            return 1;
+        }
+
+        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(result.Bytes))
+        {
+            return 0;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+        File.WriteAllBytes(target, result.Bytes);
+        output.WriteLine(Text.Format("{0}: {1} rows -> {2}", source, result.RowCount, target));
+        return 0;
+    }
+
+    /// <summary>Compiles every source under an asset root. Returns the exit code: 1 if any table has errors.</summary>
+    public static int CompileAll(string assetRoot, TextWriter output, TextWriter error)
+    {
+        IReadOnlyList<string> sources = FindSources(assetRoot);
+        int failed = 0;
+        foreach (string source in sources)
+        {
+            if (CompileFile(source, TargetOf(source), output, error) != 0)
+            {
+                failed++;
+            }
+        }
+
+        if (failed > 0)
+        {
+            error.WriteLine(Text.Format("{0} of {1} data tables under '{2}' have errors.", failed, sources.Count, Path.Combine(assetRoot, SourceFolder)));
+            return 1;
+        }
+
+        return 0;
+    }
+}
