@@ -69,30 +69,19 @@ public abstract class Component : EngineObject
         IsDestroyed = true;
     }
 
-    internal void RequestDestroy()
+    internal override World? OwnerWorld => m_SceneObject?.World;
+
+    internal override void RequestDestroy()
     {
         if (this is Transform)
         {
             throw new InvalidOperationException("A transform is destroyed with its scene object.");
         }
 
-        if (IsDestroyed || IsDestroyPending)
-        {
-            return;
-        }
-
-        World? world = World;
-        if (world is null)
-        {
-            DestroyNow();
-            return;
-        }
-
-        IsDestroyPending = true;
-        world.QueueDestroy(this);
+        base.RequestDestroy();
     }
 
-    internal void DestroyNow()
+    internal override void DestroyNow()
     {
         if (IsDestroyed)
         {

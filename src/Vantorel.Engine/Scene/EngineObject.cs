@@ -20,33 +20,34 @@ public abstract class EngineObject
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    /// <summary>Destroys the object at the end of the current frame.</summary>
-    public static void Destroy(EngineObject? obj)
-    {
-        switch (obj)
-        {
-            case SceneObject so:
-                so.RequestDestroy();
-                break;
-            case Component component:
-                component.RequestDestroy();
-                break;
-        }
-    }
+    /// <summary>Destroys the object at the end of the current frame (at once when it is in no world).</summary>
+    public static void Destroy(EngineObject? obj) => obj?.RequestDestroy();
 
     /// <summary>Destroys the object at once.</summary>
-    public static void DestroyImmediate(EngineObject? obj)
+    public static void DestroyImmediate(EngineObject? obj) => obj?.DestroyNow();
+
+    /// <summary>The world whose frame end runs deferred destroys, if any.</summary>
+    internal abstract World? OwnerWorld { get; }
+
+    internal virtual void RequestDestroy()
     {
-        switch (obj)
+        if (IsDestroyed || IsDestroyPending)
         {
-            case SceneObject so:
-                so.DestroyNow();
-                break;
-            case Component component:
-                component.DestroyNow();
-                break;
+            return;
         }
+
+        World? world = OwnerWorld;
+        if (world is null)
+        {
+            DestroyNow();
+            return;
+        }
+
+        IsDestroyPending = true;
+        world.QueueDestroy(this);
     }
+
+    internal abstract void DestroyNow();
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

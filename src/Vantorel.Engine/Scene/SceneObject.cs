@@ -227,25 +227,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void RequestDestroy()
-    {
-        if (IsDestroyed || IsDestroyPending)
-        {
-            return;
-        }
+    internal override World? OwnerWorld => World;
 
-        World? world = World;
-        if (world is null)
-        {
-            DestroyNow();
-            return;
-        }
-
-        IsDestroyPending = true;
-        world.QueueDestroy(this);
-    }
-
-    internal void DestroyNow()
+    internal override void DestroyNow()
     {
         if (IsDestroyed)
         {
