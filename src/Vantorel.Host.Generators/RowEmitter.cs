@@ -128,8 +128,8 @@ internal static class RowEmitter
         w.Line();
         w.Line("public static bool TryGetSchema(global::System.Type rowType, [global::System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out global::Vantorel.DataRowSchema? schema)");
         w.Open();
-        w.Line("schema = rowType is null ? null : s_Schemas.Value.GetValueOrDefault(rowType);");
-        w.Line("return schema is not null;");
+        w.Line("schema = null;");
+        w.Line("return rowType is not null && s_Schemas.Value.TryGetValue(rowType, out schema);");
         w.Close();
         w.Line();
         w.Line("public static global::Vantorel.DataRowSchema GetSchema(global::System.Type rowType) =>");

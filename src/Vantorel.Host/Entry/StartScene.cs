@@ -17,7 +17,7 @@ public static class StartScene
         root.AddComponent<BaseComponent>().EditorResourceMode = resourceMode == ResourceMode.Editor;
         root.AddComponent<ConfigComponent>();
         root.AddComponent<DataNodeComponent>();
-        root.AddComponent<DataTableComponent>();
+        root.AddComponent<DataTableComponent>().RowFactory = DataRowRegistry.Create;
         root.AddComponent<DebuggerComponent>();
         root.AddComponent<DownloadComponent>();
         root.AddComponent<EntityComponent>();

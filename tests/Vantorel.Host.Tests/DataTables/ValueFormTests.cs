@@ -114,8 +114,8 @@ public sealed class ValueFormTests
     public void ArrayPartsAreParsedEmptyOnesIncluded()
     {
         Assert.Throws<FormatException>(() => DataTableExtension.ParseInt32Array("1,,2"));
-        Assert.Equal(["a", "", "b"], DataTableExtension.ParseStringArray("a,,b"));
-        Assert.Equal([new Vector2(1, 2), new Vector2(3, 4)], DataTableExtension.ParseVector2Array("1,2,9|3,4"));
+        Assert.Equal(["a", "", "b"], DataTableExtension.ParseStringArray("a,,b")!);
+        Assert.Equal([new Vector2(1, 2), new Vector2(3, 4)], DataTableExtension.ParseVector2Array("1,2,9|3,4")!);
         Assert.Equal(new Color(0.5f, 0f, 1f, 0.25f), DataTableExtension.ParseColor("0.5,0,1,0.25"));
         Assert.Equal(new Rect(1, 2, 3, 4), DataTableExtension.ParseRect("1,2,3,4"));
         Assert.Equal(12, DataTableExtension.ParseInt32(" 12 "));
@@ -163,7 +163,7 @@ public sealed class ValueFormTests
     public void ARowReaderNeverReadsPastItsRange()
     {
         byte[] bytes = [0xEE, 0x03, 0x61, 0x62, 0x63, 0x01, 0x7A];
-        var inside = new DataRowReader(bytes, 1, 4);
+        var inside = new DataRowReader(bytes, 1, 3);
         Assert.Equal(SevenBitEncoding.EndOfDataMessage, ReadStringFailure(inside));
 
         var whole = new DataRowReader(bytes, 1, 5);
