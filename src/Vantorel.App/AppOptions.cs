@@ -19,6 +19,7 @@ internal static class AppOptions
           --data-dir DIR          persistent folder for settings, PlayerPrefs.dat and logs
           --resource-mode MODE    editor (default) or package
           --fixed-delta S         every frame advances S seconds of game time (deterministic runs)
+          --language NAME         store the language (ChineseSimplified, ChineseTraditional, English) and start in it
           --log-level LEVEL       debug, info (default), warning, error or fatal
           --window WxH            window size in pixels (default 450x900)
           --help                  show this text
@@ -109,6 +110,15 @@ internal static class AppOptions
                     }
 
                     options.FixedDelta = delta;
+                    break;
+                case "--language":
+                    options.Language = Value();
+                    if (!Framework.LocalizationComponent.TryParseLanguage(options.Language, out _))
+                    {
+                        error = "--language is ChineseSimplified, ChineseTraditional or English.";
+                        return null;
+                    }
+
                     break;
                 case "--log-level":
                     if (!Enum.TryParse(Value(), ignoreCase: true, out LogLevel level) || !Enum.IsDefined(level))

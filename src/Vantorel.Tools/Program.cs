@@ -1,4 +1,5 @@
 using Vantorel.Tools.DataTables;
+using Vantorel.Tools.Dictionaries;
 
 namespace Vantorel.Tools;
 
@@ -17,9 +18,14 @@ public static class Program
                                                its content changes)
           compile-table <source.txt> <out.bytes>
                                                compile one text table; its file name is the table name
+          compile-dictionaries <assetRoot>     compile every Assets/GameMain/Localization/<Language>/Dictionaries/
+                                               <Name>.xml under assetRoot into the <Name>.bytes next to it
+                                               (written only when its content changes)
+          compile-dictionary <source.xml> <out.bytes>
+                                               compile one XML dictionary
 
-        Bad cells are reported as "file:line:column: expected <type>, got '<text>'"; the exit code is 1 when
-        any table has errors and 2 for a usage error.
+        Bad cells are reported as "file:line:column: expected <type>, got '<text>'", bad dictionary entries as
+        "file:line: message"; the exit code is 1 when any table or dictionary has errors and 2 for a usage error.
         """;
 
     public static int Main(string[] args)
@@ -36,7 +42,11 @@ public static class Program
                 return TableCompiler.CompileAll(args[1], Console.Out, Console.Error);
             case "compile-table" when args.Length == 3:
                 return TableCompiler.CompileFile(args[1], args[2], Console.Out, Console.Error);
-            case "compile-tables" or "compile-table":
+            case "compile-dictionaries" when args.Length == 2:
+                return DictionaryCompiler.CompileAll(args[1], Console.Out, Console.Error);
+            case "compile-dictionary" when args.Length == 3:
+                return DictionaryCompiler.CompileFile(args[1], args[2], DictionaryCompiler.LanguageOf(args[1]), Console.Out, Console.Error);
+            case "compile-tables" or "compile-table" or "compile-dictionaries" or "compile-dictionary":
                 Console.Error.WriteLine($"Wrong arguments for '{args[0]}'.");
                 Console.Error.WriteLine(Usage);
                 return 2;

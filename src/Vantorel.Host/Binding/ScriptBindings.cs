@@ -15,6 +15,7 @@ public static class ScriptBindings
         env.DoString("package.path = '' package.cpath = ''", "=setup");
         env.SetGlobal("print", (LuaCFunction)Print);
         env.RegisterType("GameEntry", typeof(GameEntry));
+        env.RegisterType("LocalizationExtension", typeof(LocalizationExtension));
         return env;
     }
 

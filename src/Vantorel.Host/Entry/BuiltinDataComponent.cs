@@ -49,4 +49,20 @@ public sealed class BuiltinDataComponent : FrameworkComponent
             Log.Warning("Parse build info failure.");
         }
     }
+
+    /// <summary>Gives the default dictionary text to the localization manager's parser.</summary>
+    public void InitDefaultDictionary()
+    {
+        if (m_DefaultDictionaryTextAsset is null || string.IsNullOrEmpty(m_DefaultDictionaryTextAsset.Text))
+        {
+            Log.Info("Default dictionary can not be found or empty.");
+            return;
+        }
+
+        LocalizationComponent? localization = GameEntry.Localization;
+        if (localization is null || !localization.ParseData(m_DefaultDictionaryTextAsset.Text))
+        {
+            Log.Warning("Parse default dictionary failure.");
+        }
+    }
 }

@@ -63,6 +63,11 @@ public sealed class GameApplication : IDisposable
         Root = StartScene.Build(root, m_Options.ResourceMode);
         Root.GetComponent<ResourceComponent>()!.DeterministicLoads = m_Options.FixedDelta is not null;
         World.Scene.Add(Root);
+        if (m_Options.Language is { } language && Root.GetComponent<SettingComponent>() is { } settings)
+        {
+            settings.SetString(Constant.Setting.Language, language);
+            settings.Save();
+        }
         Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
 

@@ -27,6 +27,9 @@ public sealed class GameOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>Stores this language in the settings before the launch reads it ("English", ...).</summary>
+    public string? Language { get; set; }
+
     public int WindowWidth { get; set; } = 450;
 
     public int WindowHeight { get; set; } = 900;

@@ -24,7 +24,7 @@ public static class StartScene
         root.AddComponent<EventComponent>();
         root.AddComponent<FileSystemComponent>();
         root.AddComponent<FsmComponent>();
-        root.AddComponent<LocalizationComponent>();
+        root.AddComponent<LocalizationComponent>().SetLocalizationHelper(new CSVLocalizationHelper());
         root.AddComponent<NetworkComponent>();
         root.AddComponent<ObjectPoolComponent>();
         root.AddComponent<ProcedureComponent>().SetProcedures(

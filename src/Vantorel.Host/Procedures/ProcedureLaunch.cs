@@ -13,6 +13,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitLanguageSettings();
         InitCurrentVariant();
         InitQualitySettings();
+        GameEntry.BuiltinData?.InitDefaultDictionary();
     }
 
     protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)

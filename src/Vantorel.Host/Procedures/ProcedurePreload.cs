@@ -15,6 +15,8 @@ public sealed class ProcedurePreload : ProcedureBase
         EventComponent? events = GameEntry.Event;
         events?.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         events?.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
+        events?.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
+        events?.Subscribe(LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         m_LoadedFlag.Clear();
         PreloadResources();
     }
@@ -45,6 +47,8 @@ public sealed class ProcedurePreload : ProcedureBase
         {
             Unsubscribe(events, LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
             Unsubscribe(events, LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
+            Unsubscribe(events, LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
+            Unsubscribe(events, LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         }
 
         base.OnLeave(fsm, isShutdown);
@@ -66,6 +70,17 @@ public sealed class ProcedurePreload : ProcedureBase
             DataTableExtension.LoadDataTable(dataTables, name, assetName, this);
         }
 
+        string dictionaryAssetName = AssetUtility.GetDictionaryAsset("Default", true);
+        m_LoadedFlag[dictionaryAssetName] = false;
+        if (GameEntry.Localization is { } localization)
+        {
+            localization.ReadData(dictionaryAssetName, Constant.AssetPriority.DictionaryAsset, this);
+        }
+        else
+        {
+            Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", dictionaryAssetName, dictionaryAssetName, "The localization component is missing.");
+        }
+
         GameEntry.InitCustomsLuaComponents();
     }
 
@@ -83,6 +98,23 @@ public sealed class ProcedurePreload : ProcedureBase
         if (e is LoadDataTableFailureEventArgs args && ReferenceEquals(args.UserData, this))
         {
             Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", args.DataTableAssetName, args.DataTableAssetName, args.ErrorMessage);
+        }
+    }
+
+    private void OnLoadDictionarySuccess(object? sender, GameEventArgs e)
+    {
+        if (e is LoadDictionarySuccessEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            m_LoadedFlag[args.DictionaryAssetName] = true;
+            Log.Info("Load dictionary '{0}' OK.", args.DictionaryAssetName);
+        }
+    }
+
+    private void OnLoadDictionaryFailure(object? sender, GameEventArgs e)
+    {
+        if (e is LoadDictionaryFailureEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", args.DictionaryAssetName, args.DictionaryAssetName, args.ErrorMessage);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class LuaComponent : FrameworkComponent
 
     private LuaLooperHelper? mLuaLooperHelper;
     private LuaDataTableHelper? mLuaDataTableHelper;
+    private LuaLocalizationHelper? mLuaLocalizationHelper;
     private LuaPlayerPrefsHelper? mLuaPlayerPrefsHelper;
 
     private bool mIsStartLuaFramework;
@@ -35,6 +36,8 @@ public sealed class LuaComponent : FrameworkComponent
     public LuaLooperHelper? GetLuaLooperHelper => Helper(ref mLuaLooperHelper, nameof(LuaLooperHelper));
 
     public LuaDataTableHelper? GetLuaDataTableHelper => Helper(ref mLuaDataTableHelper, nameof(LuaDataTableHelper));
+
+    public LuaLocalizationHelper? GetLuaLocalizationHelper => Helper(ref mLuaLocalizationHelper, nameof(LuaLocalizationHelper));
 
     public LuaPlayerPrefsHelper? GetLuaPlayerPrefsHelper => Helper(ref mLuaPlayerPrefsHelper, nameof(LuaPlayerPrefsHelper));
 
@@ -225,6 +228,11 @@ public sealed class LuaComponent : FrameworkComponent
         if (mLuaDataTableHelper is not null)
         {
             mLuaDataTableHelper.Shutdown();
+        }
+
+        if (mLuaLocalizationHelper is not null)
+        {
+            mLuaLocalizationHelper.Shutdown();
         }
 
         if (mLuaPlayerPrefsHelper is not null)

@@ -1,0 +1,46 @@
+using Vantorel.Engine;
+
+namespace Vantorel.Host.Tests;
+
+public class LanguageBootTests
+{
+    [Theory]
+    [InlineData("English", "English", "Case: The Old Map of Perch Books")]
+    [InlineData("ChineseTraditional", "ChineseTraditional", "案件：棲木書店的舊地圖")]
+    [InlineData("ChineseSimplified", "ChineseSimplified", "案件：栖木书店的旧地图")]
+    [InlineData("Japanese", "ChineseSimplified", "案件：栖木书店的旧地图")]
+    [InlineData("NotALanguage", "ChineseSimplified", "案件：栖木书店的旧地图")]
+    public void TheStoredLanguagePicksTheDictionaryFolder(string stored, string used, string caseTitle)
+    {
+        string data = TestGame.NewTempFolder("lang");
+        File.WriteAllText(Path.Combine(data, "Settings.json"), $$"""{ "Setting.Language": "{{stored}}" }""");
+        using var game = new TestGame(dataDir: data);
+        game.RunUntil(() => game.Log.Has(caseTitle), what: "localized case title");
+        Assert.True(game.Log.Has($"Init language settings complete, current language is '{used}'."));
+        Assert.True(game.Log.Has($"Load dictionary 'Assets/GameMain/Localization/{used}/Dictionaries/Default.bytes' OK."));
+        string expectedSetting = stored == "Japanese" ? "ChineseSimplified" : stored;
+        Assert.Equal(expectedSetting, GameEntry.Setting!.GetString(Constant.Setting.Language));
+    }
+
+    [Fact]
+    public void LineBreakEscapeBecomesANewLine()
+    {
+        using var game = new TestGame();
+        game.RunUntil(() => game.Log.Has("launch #1"), what: "launch");
+        string welcome = LocalizationExtension.GetStringForint(GameEntry.Localization!, 1);
+        Assert.Contains('\n', welcome);
+        Assert.DoesNotContain("\\n", welcome);
+        Assert.Equal("<NoKey>999999", LocalizationExtension.GetStringForint(GameEntry.Localization!, 999999));
+    }
+
+    [Fact]
+    public void MissingLanguageFolderFailsTheDictionaryAndStaysInPreload()
+    {
+        string data = TestGame.NewTempFolder("lang");
+        File.WriteAllText(Path.Combine(data, "Settings.json"), """{ "Setting.Language": "English" }""");
+        using var game = new TestGame(dataDir: data, editAssets: root => Directory.Delete(Path.Combine(root, "Assets/GameMain/Localization/English"), recursive: true));
+        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load dictionary 'Assets/GameMain/Localization/English/Dictionaries/Default.bytes'"), what: "dictionary failure");
+        game.RunFrames(10);
+        Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
+    }
+}
