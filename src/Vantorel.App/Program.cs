@@ -33,8 +33,10 @@ else
     display = window!;
 }
 
+IAudioBackend? audio = options.Headless ? null : RaylibAudioBackend.OpenOrSilent();
 using (display)
-using (var game = new GameApplication(options, display))
+using (audio as IDisposable)
+using (var game = new GameApplication(options, display, audio))
 {
     game.Boot();
     game.Run();

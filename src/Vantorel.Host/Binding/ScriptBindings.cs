@@ -16,6 +16,7 @@ public static class ScriptBindings
         env.SetGlobal("print", (LuaCFunction)Print);
         env.RegisterType("GameEntry", typeof(GameEntry));
         env.RegisterType("LocalizationExtension", typeof(LocalizationExtension));
+        env.RegisterType("SoundExtension", typeof(SoundExtension));
         return env;
     }
 

@@ -12,16 +12,18 @@ public sealed class GameApplication : IDisposable
 {
     private readonly GameOptions m_Options;
     private readonly IDisplay m_Display;
+    private readonly IAudioBackend? m_Audio;
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
     private bool m_ShutDown;
 
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
-    public GameApplication(GameOptions options, IDisplay display)
+    public GameApplication(GameOptions options, IDisplay display, IAudioBackend? audio = null)
     {
         m_Options = options;
         m_Display = display;
+        m_Audio = audio;
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = options.DataDir;
@@ -60,7 +62,7 @@ public sealed class GameApplication : IDisposable
         }
 
         Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
-        Root = StartScene.Build(root, m_Options.ResourceMode);
+        Root = StartScene.Build(root, m_Options.ResourceMode, m_Audio);
         Root.GetComponent<ResourceComponent>()!.DeterministicLoads = m_Options.FixedDelta is not null;
         World.Scene.Add(Root);
         if (m_Options.Language is { } language && Root.GetComponent<SettingComponent>() is { } settings)

@@ -11,7 +11,7 @@ public static class StartScene
     public const string DefaultDictionaryAsset = "Assets/GameMain/Configs/DefaultDictionary.xml";
 
     /// <summary>Builds the scene detached, so nothing wakes until it is added to a world.</summary>
-    public static SceneObject Build(string assetRoot, ResourceMode resourceMode)
+    public static SceneObject Build(string assetRoot, ResourceMode resourceMode, IAudioBackend? audio = null)
     {
         var root = new SceneObject("Vantorel");
         root.AddComponent<BaseComponent>().EditorResourceMode = resourceMode == ResourceMode.Editor;
@@ -36,7 +36,15 @@ public static class StartScene
         HostSetup.RegisterDecoders(resource);
         root.AddComponent<SceneComponent>();
         root.AddComponent<SettingComponent>();
-        root.AddComponent<SoundComponent>();
+        SoundComponent sound = root.AddComponent<SoundComponent>();
+        if (audio is not null)
+        {
+            sound.SetAudioBackend(audio);
+        }
+
+        sound.AddSoundGroup("Music", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 2);
+        sound.AddSoundGroup("Sound", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 8);
+        sound.AddSoundGroup("UISound", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 4);
         root.AddComponent<UIComponent>();
         root.AddComponent<WebRequestComponent>();
         root.AddComponent<GameEntry>();

@@ -13,6 +13,7 @@ public sealed class ProcedureLaunch : ProcedureBase
         InitLanguageSettings();
         InitCurrentVariant();
         InitQualitySettings();
+        InitSoundSettings();
         GameEntry.BuiltinData?.InitDefaultDictionary();
     }
 
@@ -74,6 +75,24 @@ public sealed class ProcedureLaunch : ProcedureBase
         };
         GameEntry.Resource.SetCurrentVariant(variant);
         Log.Info("Init current variant complete.");
+    }
+
+    private static void InitSoundSettings()
+    {
+        SoundComponent? sound = GameEntry.Sound;
+        SettingComponent? setting = GameEntry.Setting;
+        if (sound is null || setting is null)
+        {
+            return;
+        }
+
+        foreach ((string group, float defaultVolume) in new[] { ("Music", 0.3f), ("Sound", 1f), ("UISound", 1f) })
+        {
+            sound.Mute(group, setting.GetBool(Text.Format(Constant.Setting.SoundGroupMuted, group), false));
+            sound.SetVolume(group, setting.GetFloat(Text.Format(Constant.Setting.SoundGroupVolume, group), defaultVolume));
+        }
+
+        Log.Info("Init sound settings complete.");
     }
 
     private static void InitQualitySettings()

@@ -24,6 +24,7 @@ public sealed class LuaComponent : FrameworkComponent
     private LuaDataTableHelper? mLuaDataTableHelper;
     private LuaLocalizationHelper? mLuaLocalizationHelper;
     private LuaPlayerPrefsHelper? mLuaPlayerPrefsHelper;
+    private LuaSoundHelper? mLuaSoundHelper;
 
     private bool mIsStartLuaFramework;
     private bool m_IsStartingLuaFramework;
@@ -40,6 +41,8 @@ public sealed class LuaComponent : FrameworkComponent
     public LuaLocalizationHelper? GetLuaLocalizationHelper => Helper(ref mLuaLocalizationHelper, nameof(LuaLocalizationHelper));
 
     public LuaPlayerPrefsHelper? GetLuaPlayerPrefsHelper => Helper(ref mLuaPlayerPrefsHelper, nameof(LuaPlayerPrefsHelper));
+
+    public LuaSoundHelper? GetLuaSoundHelper => Helper(ref mLuaSoundHelper, nameof(LuaSoundHelper));
 
     /// <summary>The Lua environment while the framework runs.</summary>
     internal LuaEnv? LuaEnv => m_LuaEnv;
@@ -238,6 +241,11 @@ public sealed class LuaComponent : FrameworkComponent
         if (mLuaPlayerPrefsHelper is not null)
         {
             mLuaPlayerPrefsHelper.Shutdown();
+        }
+
+        if (mLuaSoundHelper is not null)
+        {
+            mLuaSoundHelper.Shutdown();
         }
 
         if (m_LuaLoader is not null)
