@@ -155,6 +155,7 @@ public sealed class GameEntry : Behaviour
     /// <summary>Forgets every published service (a new run in the same process, as tests do).</summary>
     internal static void ResetForNewRun()
     {
+        SoundExtension.ResetForNewRun();
         m_CustomsObject = null;
         Base = null;
         Config = null;
