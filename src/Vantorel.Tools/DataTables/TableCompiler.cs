@@ -138,25 +138,7 @@ public static class TableCompiler
         }
 
         TableCompileResult result = Compile(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), source);
-        if (!result.Succeeded)
-        {
-            foreach (string line in result.Errors)
-            {
-                error.WriteLine(line);
-            }
-
-            return 1;
-        }
-
-        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(result.Bytes))
-        {
-            return 0;
-        }
-
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-        File.WriteAllBytes(target, result.Bytes);
-        output.WriteLine(Text.Format("{0}: {1} rows -> {2}", source, result.RowCount, target));
-        return 0;
+        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} rows", source, result.RowCount), output, error);
     }
 
     /// <summary>Compiles every source under an asset root. Returns the exit code: 1 if any table has errors.</summary>

@@ -173,25 +173,7 @@ public static class DictionaryCompiler
         }
 
         DictionaryCompileResult result = Compile(File.ReadAllBytes(source), source, expectedLanguage);
-        if (!result.Succeeded)
-        {
-            foreach (string line in result.Errors)
-            {
-                error.WriteLine(line);
-            }
-
-            return 1;
-        }
-
-        if (File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(result.Bytes))
-        {
-            return 0;
-        }
-
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-        File.WriteAllBytes(target, result.Bytes);
-        output.WriteLine(Text.Format("{0}: {1} strings -> {2}", source, result.StringCount, target));
-        return 0;
+        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} strings", source, result.StringCount), output, error);
     }
 
     /// <summary>Compiles every source under an asset root, each for its folder's language. Returns 1 if any has errors.</summary>
