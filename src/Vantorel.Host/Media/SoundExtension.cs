@@ -66,11 +66,7 @@ public static class SoundExtension
             return null;
         }
 
-        PlaySoundParams playSoundParams = PlaySoundParams.Create();
-        playSoundParams.Priority = drSound.Priority;
-        playSoundParams.Loop = drSound.Loop;
-        playSoundParams.VolumeInSoundGroup = drSound.Volume;
-        playSoundParams.SpatialBlend = drSound.SpatialBlend;
+        PlaySoundParams playSoundParams = Params(drSound.Priority, drSound.Loop, drSound.Volume, drSound.SpatialBlend);
         return soundComponent.PlaySound(AssetUtility.GetSoundActorAsset(drSound.AssetDirectory, drSound.AssetName), SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, userData);
     }
 
@@ -84,11 +80,7 @@ public static class SoundExtension
             return null;
         }
 
-        PlaySoundParams playSoundParams = PlaySoundParams.Create();
-        playSoundParams.Priority = drUISound.Priority;
-        playSoundParams.Loop = false;
-        playSoundParams.VolumeInSoundGroup = drUISound.Volume;
-        playSoundParams.SpatialBlend = 0f;
+        PlaySoundParams playSoundParams = Params(drUISound.Priority, false, drUISound.Volume, 0f);
         return soundComponent.PlaySound(AssetUtility.GetUISoundAsset(drUISound.AssetName), UISoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData);
     }
 
@@ -104,11 +96,7 @@ public static class SoundExtension
             return null;
         }
 
-        PlaySoundParams playSoundParams = PlaySoundParams.Create();
-        playSoundParams.Priority = drSound.Priority;
-        playSoundParams.Loop = drSound.Loop;
-        playSoundParams.VolumeInSoundGroup = drSound.Volume;
-        playSoundParams.SpatialBlend = 0f;
+        PlaySoundParams playSoundParams = Params(drSound.Priority, drSound.Loop, drSound.Volume, 0f);
         return soundComponent.PlaySound(AssetUtility.GetCutsceneSoundAsset(tableName, drSound.AssetName), drSound.Loop ? MusicGroupName : SoundGroupName,
             Constant.AssetPriority.SoundAsset, playSoundParams, userData);
     }
@@ -124,11 +112,7 @@ public static class SoundExtension
             return null;
         }
 
-        PlaySoundParams playSoundParams = PlaySoundParams.Create();
-        playSoundParams.Priority = drSound.Priority;
-        playSoundParams.Loop = drSound.Loop;
-        playSoundParams.VolumeInSoundGroup = drSound.Volume;
-        playSoundParams.SpatialBlend = drSound.SpatialBlend;
+        PlaySoundParams playSoundParams = Params(drSound.Priority, drSound.Loop, drSound.Volume, drSound.SpatialBlend);
         return soundComponent.PlaySound(AssetUtility.GetSoundActorAsset(drSound.AssetDirectory, drSound.AssetName), SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, userData);
     }
 
@@ -197,5 +181,15 @@ public static class SoundExtension
         }
 
         return group;
+    }
+
+    private static PlaySoundParams Params(int priority, bool loop, float volumeInSoundGroup, float spatialBlend)
+    {
+        PlaySoundParams playSoundParams = PlaySoundParams.Create();
+        playSoundParams.Priority = priority;
+        playSoundParams.Loop = loop;
+        playSoundParams.VolumeInSoundGroup = volumeInSoundGroup;
+        playSoundParams.SpatialBlend = spatialBlend;
+        return playSoundParams;
     }
 }
