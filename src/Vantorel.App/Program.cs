@@ -33,10 +33,8 @@ else
     display = window!;
 }
 
-IAudioBackend? audio = options.Headless ? null : RaylibAudioBackend.OpenOrSilent();
 using (display)
-using (audio as IDisposable)
-using (var game = new GameApplication(options, display, audio))
+using (var game = new GameApplication(options, display, options.Headless ? null : RaylibAudioBackend.OpenOrSilent))
 {
     game.Boot();
     game.Run();

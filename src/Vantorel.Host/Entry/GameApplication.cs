@@ -13,17 +13,18 @@ public sealed class GameApplication : IDisposable
     private readonly GameOptions m_Options;
     private readonly IDisplay m_Display;
     private readonly IAudioBackend? m_Audio;
+
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
     private bool m_ShutDown;
 
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
-    public GameApplication(GameOptions options, IDisplay display, IAudioBackend? audio = null)
+    /// <param name="openAudio">Opens the audio device once the log is set up; null or a null result runs silent.</param>
+    public GameApplication(GameOptions options, IDisplay display, Func<IAudioBackend?>? openAudio = null)
     {
         m_Options = options;
         m_Display = display;
-        m_Audio = audio;
         if (options.DataDir is not null)
         {
             Application.PersistentDataPath = options.DataDir;
@@ -36,6 +37,7 @@ public sealed class GameApplication : IDisposable
             AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), LogLevel.Debug));
         }
 
+        m_Audio = openAudio?.Invoke();
         IClock clock = options.FixedDelta is > 0f ? new FixedStepClock(options.FixedDelta.Value) : new RealClock();
         World = new World(clock);
         HostSetup.RegisterComponentTypes();
