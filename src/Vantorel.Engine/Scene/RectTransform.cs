@@ -14,6 +14,7 @@ public class RectTransform : Transform
     private Vector2 m_AnchoredPosition;
     private Vector2 m_SizeDelta = new(100f, 100f);
     private float m_LocalZ;
+    private Rect m_RootRect;
 
     /// <summary>Raised when anything that affects this rectangle's size or place changes.</summary>
     public event Action<RectTransform>? Changed;
@@ -78,7 +79,20 @@ public class RectTransform : Transform
     public Rect ParentRect => Parent is RectTransform parent ? parent.Rect : RootRect;
 
     /// <summary>The rectangle a root layout rectangle is laid into (a canvas sets it to the screen).</summary>
-    public Rect RootRect { get; set; }
+    public Rect RootRect
+    {
+        get => m_RootRect;
+        set
+        {
+            if (m_RootRect == value)
+            {
+                return;
+            }
+
+            m_RootRect = value;
+            RaiseChanged();
+        }
+    }
 
     /// <summary>This rectangle in its own local space.</summary>
     public Rect Rect
@@ -155,7 +169,7 @@ public class RectTransform : Transform
         m_AnchoredPosition = other.m_AnchoredPosition;
         m_SizeDelta = other.m_SizeDelta;
         m_LocalZ = other.m_LocalZ;
-        RootRect = other.RootRect;
+        m_RootRect = other.m_RootRect;
         LocalRotation = other.LocalRotation;
         LocalScale = other.LocalScale;
         RaiseChanged();

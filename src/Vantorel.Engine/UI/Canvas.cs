@@ -1,0 +1,244 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Vantorel.Engine.UI;
+
+/// <summary>
+/// A drawing surface for the rectangles under it. A root canvas covers the screen: its rectangle is the screen
+/// size divided by <see cref="ScaleFactor"/>. Canvas space has its origin at the root rectangle's lower-left
+/// corner, y up, in canvas units. Screen space is in pixels, origin at the window's top-left, y down.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly ConditionalWeakTable<World, List<Canvas>> s_Enabled = new();
+
+    private World? m_RegisteredIn;
+    private float m_ScaleFactor = 1f;
+    private Vector2 m_ScreenSize = UIScreen.DefaultSize;
+
+    /// <summary>Order among canvases: lower draws first. Used by root canvases and by nested ones that override sorting.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>A nested canvas with this set draws by its own <see cref="SortingOrder"/> instead of its parent's.</summary>
+    public bool OverrideSorting { get; set; }
+
+    public RectTransform RectTransform => SceneObject.EnsureRectTransform();
+
+    /// <summary>The nearest enabled canvas above this one, or null for a root canvas.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                Canvas? c = FindOn(t.SceneObject);
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Canvas? c = ParentCanvas; c is not null; c = c.ParentCanvas)
+            {
+                root = c;
+            }
+
+            return root;
+        }
+    }
+
+    /// <summary>The sorting order this canvas draws with.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            Canvas? parent = ParentCanvas;
+            return parent is null || OverrideSorting ? SortingOrder : parent.EffectiveSortingOrder;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit (the root canvas's factor for nested canvases).</summary>
+    public float ScaleFactor => IsRootCanvas ? m_ScaleFactor : RootCanvas.m_ScaleFactor;
+
+    /// <summary>The screen size in pixels the root canvas was last fitted to.</summary>
+    public Vector2 ScreenSize => IsRootCanvas ? m_ScreenSize : RootCanvas.m_ScreenSize;
+
+    /// <summary>Fits a root canvas to a screen size: stretches its rectangle over <c>screen / ScaleFactor</c>.</summary>
+    public void ApplyScreen(Vector2 screenSize)
+    {
+        if (!IsRootCanvas)
+        {
+            return;
+        }
+
+        CanvasScaler? scaler = SceneObject.GetComponent<CanvasScaler>();
+        m_ScaleFactor = scaler?.ComputeScaleFactor(screenSize) ?? 1f;
+        m_ScreenSize = screenSize;
+        RectTransform rt = RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        Vector2 size = screenSize / m_ScaleFactor;
+        rt.RootRect = new Rect(0f, 0f, size.X, size.Y);
+    }
+
+    /// <summary>Screen pixels (y down from the top-left) to canvas units (y up from the lower-left).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screenPoint)
+    {
+        float s = ScaleFactor;
+        return new Vector2(screenPoint.X / s, (ScreenSize.Y - screenPoint.Y) / s);
+    }
+
+    /// <summary>Canvas units (y up from the lower-left) to screen pixels (y down from the top-left).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint)
+    {
+        float s = ScaleFactor;
+        return new Vector2(canvasPoint.X * s, ScreenSize.Y - canvasPoint.Y * s);
+    }
+
+    /// <summary>A canvas point to world space, on the root canvas's plane.</summary>
+    public Vector3 CanvasToWorld(Vector2 canvasPoint)
+    {
+        RectTransform root = RootCanvas.RectTransform;
+        Vector2 local = canvasPoint + root.Rect.Min;
+        return root.TransformPoint(new Vector3(local, 0f));
+    }
+
+    /// <summary>A world point to canvas space (its depth along the canvas normal is dropped).</summary>
+    public Vector2 WorldToCanvas(Vector3 worldPoint)
+    {
+        RectTransform root = RootCanvas.RectTransform;
+        Vector3 local = root.InverseTransformPoint(worldPoint);
+        return new Vector2(local.X, local.Y) - root.Rect.Min;
+    }
+
+    /// <summary>The nearest enabled canvas on the object or above it.</summary>
+    public static Canvas? FindFor(Transform transform)
+    {
+        for (Transform? t = transform; t is not null; t = t.Parent)
+        {
+            Canvas? c = FindOn(t.SceneObject);
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Enabled canvases of a world in draw order: by effective sorting order, then depth-first hierarchy order.</summary>
+    public static List<Canvas> GetCanvasesInDrawOrder(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!s_Enabled.TryGetValue(world, out List<Canvas>? list))
+        {
+            return [];
+        }
+
+        var keyed = new List<(int Order, int[] Path, Canvas Canvas)>(list.Count);
+        foreach (Canvas c in list)
+        {
+            keyed.Add((c.EffectiveSortingOrder, HierarchyPath(c.Transform), c));
+        }
+
+        keyed.Sort(static (a, b) =>
+        {
+            int byOrder = a.Order.CompareTo(b.Order);
+            return byOrder != 0 ? byOrder : ComparePaths(a.Path, b.Path);
+        });
+        return keyed.ConvertAll(static k => k.Canvas);
+    }
+
+    /// <summary>Fits every enabled root canvas of the world to its <see cref="UIScreen"/>.</summary>
+    public static void UpdateRootCanvases(World world)
+    {
+        if (!s_Enabled.TryGetValue(world, out List<Canvas>? list))
+        {
+            return;
+        }
+
+        Vector2 size = UIScreen.Of(world).Size;
+        foreach (Canvas c in list.ToArray())
+        {
+            c.ApplyScreen(size);
+        }
+    }
+
+    protected override void Awake() => SceneObject.EnsureRectTransform();
+
+    protected override void OnEnable()
+    {
+        World? world = World;
+        if (world is null)
+        {
+            return;
+        }
+
+        m_RegisteredIn = world;
+        s_Enabled.GetValue(world, static _ => []).Add(this);
+        ApplyScreen(UIScreen.Of(world).Size);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_RegisteredIn is not null && s_Enabled.TryGetValue(m_RegisteredIn, out List<Canvas>? list))
+        {
+            list.Remove(this);
+        }
+
+        m_RegisteredIn = null;
+    }
+
+    private static Canvas? FindOn(SceneObject obj)
+    {
+        foreach (Component c in obj.Components)
+        {
+            if (c is Canvas canvas && canvas.Enabled && !canvas.IsDestroyed)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
+    private static int[] HierarchyPath(Transform t)
+    {
+        var path = new List<int>();
+        for (Transform? x = t; x is not null; x = x.Parent)
+        {
+            path.Add(x.GetSiblingIndex());
+        }
+
+        path.Reverse();
+        return [.. path];
+    }
+
+    private static int ComparePaths(int[] a, int[] b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            int c = a[i].CompareTo(b[i]);
+            if (c != 0)
+            {
+                return c;
+            }
+        }
+
+        return a.Length.CompareTo(b.Length);
+    }
+}
