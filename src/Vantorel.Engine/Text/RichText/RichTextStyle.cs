@@ -1,0 +1,13 @@
+namespace Vantorel.Engine.Text;
+
+/// <summary>How one visible character of rich text is drawn. <see cref="Size"/> is in pixels; <see cref="LinkIndex"/> indexes <see cref="RichTextMarkup.LinkIds"/> (-1: no link).</summary>
+public readonly record struct RichTextStyle(Color Color, float Size, bool Bold = false, bool Italic = false, bool Underline = false, int LinkIndex = -1)
+{
+    public bool HasLink => LinkIndex >= 0;
+}
+
+/// <summary>A stretch of <see cref="RichTextMarkup.Text"/> (UTF-16 indexes) that shares one style.</summary>
+public readonly record struct RichTextRun(int Start, int Length, RichTextStyle Style)
+{
+    public int End => Start + Length;
+}

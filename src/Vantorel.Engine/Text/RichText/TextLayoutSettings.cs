@@ -1,0 +1,62 @@
+namespace Vantorel.Engine.Text;
+
+public enum TextHorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+
+    /// <summary>Wrapped lines stretch to the full width (the last line of a paragraph stays left).</summary>
+    Justified,
+}
+
+public enum TextVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+public enum TextOverflow
+{
+    /// <summary>All lines are kept, even below the rect.</summary>
+    Overflow,
+
+    /// <summary>Lines that do not fit entirely inside the rect's height are dropped.</summary>
+    Truncate,
+
+    /// <summary>As <see cref="Truncate"/>, and the last kept line ends in "…" when text was cut (or is wider than the rect).</summary>
+    Ellipsis,
+}
+
+/// <summary>Where and how to lay text out. The rect is <see cref="Width"/> × <see cref="Height"/> with its top-left corner at (0, 0), y down.</summary>
+public readonly record struct TextLayoutSettings
+{
+    public TextLayoutSettings()
+    {
+    }
+
+    public float Width { get; init; } = float.PositiveInfinity;
+
+    public float Height { get; init; } = float.PositiveInfinity;
+
+    public TextHorizontalAlignment HorizontalAlignment { get; init; }
+
+    public TextVerticalAlignment VerticalAlignment { get; init; }
+
+    public bool Wrap { get; init; } = true;
+
+    /// <summary>Multiplier of the font's line height (1 = single spacing; zero or less counts as 1).</summary>
+    public float LineSpacing { get; init; } = 1f;
+
+    public TextOverflow Overflow { get; init; }
+
+    /// <summary>Size of the line of an empty text; character sizes come from the markup's styles.</summary>
+    public float FontSize { get; init; } = 16f;
+
+    /// <summary>Makes every character bold (synthesised: <see cref="TextLayout.BoldExtraAdvance"/> × size more advance).</summary>
+    public bool Bold { get; init; }
+
+    /// <summary>Makes every character italic (a style flag; the renderer shears).</summary>
+    public bool Italic { get; init; }
+}
