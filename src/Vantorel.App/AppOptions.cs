@@ -17,7 +17,7 @@ internal static class AppOptions
           --screenshot FILE.png   write a PNG of the window after the last frame (frame 120 without --frames)
           --assets DIR            folder that holds Assets/GameMain (default: the repository's assets/)
           --data-dir DIR          persistent folder for settings, PlayerPrefs.dat and logs
-          --resource-mode MODE    editor (default) or package
+          --resource-mode MODE    editor: assets are files under the asset root (the only mode of this build)
           --fixed-delta S         every frame advances S seconds of game time (deterministic runs)
           --language NAME         store the language (ChineseSimplified, ChineseTraditional, English) and start in it
           --log-level LEVEL       debug, info (default), warning, error or fatal
@@ -93,11 +93,11 @@ internal static class AppOptions
                         case "editor":
                             options.ResourceMode = ResourceMode.Editor;
                             break;
-                        case "package":
-                            options.ResourceMode = ResourceMode.Package;
-                            break;
+                        case "package" or "updatable":
+                            error = "--resource-mode: only 'editor' is available in this build.";
+                            return null;
                         default:
-                            error = "--resource-mode is editor or package.";
+                            error = "--resource-mode is editor.";
                             return null;
                     }
 

@@ -8,7 +8,7 @@ public class AppOptionsTests
     public void ParsesEveryOption()
     {
         GameOptions? o = AppOptions.Parse(
-            ["--headless", "--frames", "120", "--screenshot", "s.png", "--assets", "a", "--data-dir", "d", "--resource-mode", "package",
+            ["--headless", "--frames", "120", "--screenshot", "s.png", "--assets", "a", "--data-dir", "d", "--resource-mode", "editor",
              "--fixed-delta", "0.02", "--log-level", "warning", "--window", "360x720"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -17,7 +17,7 @@ public class AppOptionsTests
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal("a", o.AssetRoot);
         Assert.Equal("d", o.DataDir);
-        Assert.Equal(Framework.ResourceMode.Package, o.ResourceMode);
+        Assert.Equal(Framework.ResourceMode.Editor, o.ResourceMode);
         Assert.Equal(0.02f, o.FixedDelta);
         Assert.Equal(LogLevel.Warning, o.LogLevel);
         Assert.Equal((360, 720), (o.WindowWidth, o.WindowHeight));
@@ -32,6 +32,7 @@ public class AppOptionsTests
     [InlineData("--fixed-delta", "-1")]
     [InlineData("--log-level", "loud")]
     [InlineData("--resource-mode", "cloud")]
+    [InlineData("--resource-mode", "package")]
     [InlineData("--bogus")]
     public void RejectsBadArguments(params string[] args)
     {
