@@ -1,0 +1,42 @@
+using System.Numerics;
+using Vantorel.Engine.Input;
+
+namespace Vantorel.Engine.Tests.Events;
+
+public class ScriptedInputSourceTests
+{
+    [Fact]
+    public void Held_state_persists_and_per_frame_input_clears_after_a_poll()
+    {
+        var input = new ScriptedInputSource();
+        input.MoveTo(10f, 20f).Press().Press(PointerButton.Right).Scroll(-2f).PressKey(Key.Backspace).Type("hé");
+        InputState first = input.Poll();
+        Assert.Equal(new Vector2(10f, 20f), first.PointerPosition);
+        Assert.True(first.PrimaryDown && first.SecondaryDown && !first.MiddleDown);
+        Assert.Equal(new Vector2(0f, -2f), first.WheelDelta);
+        Assert.Equal([Key.Backspace], first.KeysPressed);
+        Assert.Equal("hé", first.Text);
+
+        InputState second = input.Release(PointerButton.Right).Poll();
+        Assert.Equal(new Vector2(10f, 20f), second.PointerPosition);
+        Assert.True(second.PrimaryDown && !second.SecondaryDown);
+        Assert.Equal(Vector2.Zero, second.WheelDelta);
+        Assert.Empty(second.KeysPressed);
+        Assert.Equal("", second.Text);
+    }
+
+    [Fact]
+    public void Scheduled_actions_run_before_their_poll()
+    {
+        var input = new ScriptedInputSource();
+        input.At(1, i => i.MoveTo(5f, 5f).Press()).At(2, i => i.Release().Type("x"));
+        Assert.False(input.Poll().PrimaryDown);
+        InputState p1 = input.Poll();
+        Assert.True(p1.PrimaryDown);
+        Assert.Equal(new Vector2(5f, 5f), p1.PointerPosition);
+        InputState p2 = input.Poll();
+        Assert.False(p2.PrimaryDown);
+        Assert.Equal("x", p2.Text);
+        Assert.Equal(3, input.PollCount);
+    }
+}
