@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vantorel.Engine.Text;
+
+namespace Vantorel.Engine.Rendering;
+
+/// <summary>A headless renderer that keeps its textures on the CPU and records every draw call.</summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    private readonly List<RecordedDraw> m_Draws = [];
+    private int m_NextId;
+    private int m_Canvas = -1;
+    private string? m_CanvasName;
+
+    public IReadOnlyList<RecordedDraw> Draws => m_Draws;
+
+    /// <summary>Names of the canvas passes in the order they began.</summary>
+    public List<string> Canvases { get; } = [];
+
+    public int TexturesCreated { get; private set; }
+
+    public int TextureUpdates { get; private set; }
+
+    public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width * height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        }
+
+        TexturesCreated++;
+        return new CpuTexture(++m_NextId, width, height, rgba.ToArray());
+    }
+
+    public void UpdateTexture(ITexture texture, PixelRect region, ReadOnlySpan<byte> rgba)
+    {
+        var t = (CpuTexture)texture;
+        if (region.X < 0 || region.Y < 0 || region.Right > t.Width || region.Bottom > t.Height || rgba.Length != region.Width * region.Height * 4)
+        {
+            throw new ArgumentException($"Region {region} does not fit {t.Width}x{t.Height} or the data size is wrong.", nameof(region));
+        }
+
+        for (int row = 0; row < region.Height; row++)
+        {
+            rgba.Slice(row * region.Width * 4, region.Width * 4).CopyTo(t.Pixels.AsSpan(((region.Y + row) * t.Width + region.X) * 4));
+        }
+
+        TextureUpdates++;
+    }
+
+    public void DestroyTexture(ITexture texture) => ((CpuTexture)texture).Destroyed = true;
+
+    public void BeginCanvas(string name, Vector2 screenSize)
+    {
+        if (m_CanvasName is not null)
+        {
+            throw new InvalidOperationException($"Canvas '{m_CanvasName}' has not ended.");
+        }
+
+        m_CanvasName = name;
+        Canvases.Add(name);
+        m_Canvas = Canvases.Count - 1;
+    }
+
+    public void EndCanvas()
+    {
+        if (m_CanvasName is null)
+        {
+            throw new InvalidOperationException("No canvas pass to end.");
+        }
+
+        m_CanvasName = null;
+    }
+
+    public void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null)
+    {
+        if (corners.Length != 4)
+        {
+            throw new ArgumentException("A quad has 4 corners.", nameof(corners));
+        }
+
+        if (m_CanvasName is null)
+        {
+            throw new InvalidOperationException("DrawQuad outside a canvas pass.");
+        }
+
+        m_Draws.Add(new RecordedDraw(m_Canvas, m_CanvasName, texture, corners.ToArray(), uv, color, clip));
+    }
+
+    public void Clear()
+    {
+        m_Draws.Clear();
+        Canvases.Clear();
+        m_Canvas = -1;
+    }
+
+    /// <summary>A texture of this renderer: RGBA8 bytes, top row first.</summary>
+    public sealed class CpuTexture(int id, int width, int height, byte[] pixels) : ITexture
+    {
+        public int Id { get; } = id;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public byte[] Pixels { get; } = pixels;
+
+        public bool Destroyed { get; internal set; }
+
+        public Color GetPixel(int x, int y)
+        {
+            int i = (y * Width + x) * 4;
+            return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        }
+    }
+}
+
+/// <summary>One recorded quad: canvas pass, texture (null = white), screen corners (lower-left, upper-left, upper-right, lower-right), UVs, colour, clip.</summary>
+public sealed record RecordedDraw(int CanvasIndex, string CanvasName, ITexture? Texture, Vector2[] Corners, Rect Uv, Color Color, Rect? Clip)
+{
+    /// <summary>Axis-aligned bounds of the corners in screen pixels.</summary>
+    public Rect Bounds
+    {
+        get
+        {
+            Vector2 min = Vector2.Min(Vector2.Min(Corners[0], Corners[1]), Vector2.Min(Corners[2], Corners[3]));
+            Vector2 max = Vector2.Max(Vector2.Max(Corners[0], Corners[1]), Vector2.Max(Corners[2], Corners[3]));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Vantorel.Engine.Rendering;
+using Vantorel.Engine.Tests.UI;
+using Vantorel.Engine.UI;
+
+namespace Vantorel.Engine.Tests.Rendering;
+
+public class UIRenderSystemTests
+{
+    private static Color Tag(int r) => Color.FromBytes((byte)r, 0, 0);
+
+    [Fact]
+    public void Quads_reach_the_renderer_in_screen_pixels_y_down()
+    {
+        // 512x1024 against the 1024x2048 reference: 0.5 pixels per canvas unit.
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(512f, 1024f, scaler: true);
+        RenderTest.Add<Image>(world, canvas.Transform, "img", new Vector2(10f, 20f), new Vector2(100f, 40f));
+        world.RunFrame();
+
+        RecordedDraw d = Assert.Single(renderer.Draws);
+        Assert.Equal("Canvas", d.CanvasName);
+        Vector2[] expected = [new(5f, 1014f), new(5f, 994f), new(55f, 994f), new(55f, 1014f)];
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(expected[i].X, d.Corners[i].X, 3);
+            Assert.Equal(expected[i].Y, d.Corners[i].Y, 3);
+        }
+
+        Assert.Null(d.Clip);
+    }
+
+    [Fact]
+    public void Rotation_and_scale_of_parents_apply_to_the_corners()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);
+        SceneObject holder = world.Scene.CreateObject("holder", canvas.Transform, rectTransform: true);
+        RectTransform h = holder.RectTransform!;
+        h.AnchorMin = h.AnchorMax = h.Pivot = Vector2.Zero;
+        h.AnchoredPosition = new Vector2(100f, 100f);
+        h.LocalScale = new Vector3(2f, 2f, 1f);
+        h.LocalEulerAngles = new Vector3(0f, 0f, 90f); // counter-clockwise in canvas space
+        RenderTest.Add<Image>(world, holder.Transform, "img", Vector2.Zero, new Vector2(10f, 5f));
+        world.RunFrame();
+
+        RecordedDraw d = Assert.Single(renderer.Draws);
+        Vector2 probe = RectTransformUtility.WorldToScreenPoint(h, h.TransformPoint(new Vector3(10f, 5f, 0f)));
+        Assert.Equal(probe.X, d.Corners[2].X, 3);
+        Assert.Equal(probe.Y, d.Corners[2].Y, 3);
+        Assert.Equal(new Rect(90f, 280f, 10f, 20f), Round(d.Bounds));
+    }
+
+    // Sorting orders of canvases A (created first) and B; expected tags in draw order.
+    [Theory]
+    [InlineData(5, 1, new[] { 20, 21, 11, 10 })]
+    [InlineData(0, 0, new[] { 11, 10, 20, 21 })]
+    [InlineData(-1, 3, new[] { 11, 10, 20, 21 })]
+    public void Canvases_draw_by_sorting_order_then_hierarchy_and_children_in_sibling_order(int orderA, int orderB, int[] expected)
+    {
+        (World world, Canvas a, RecordingRenderer renderer) = RenderTest.Setup();
+        a.SortingOrder = orderA;
+        var bObj = new SceneObject("B", rectTransform: true);
+        Canvas b = bObj.AddComponent<Canvas>();
+        world.Scene.Add(bObj);
+        b.SortingOrder = orderB;
+
+        RenderTest.Add<Image>(world, a.Transform, "a0", Vector2.Zero, Vector2.One).Color = Tag(10);
+        Image a1 = RenderTest.Add<Image>(world, a.Transform, "a1", Vector2.Zero, Vector2.One);
+        a1.Color = Tag(11);
+        a1.Transform.SetAsFirstSibling();
+        Image b0 = RenderTest.Add<Image>(world, b.Transform, "b0", Vector2.Zero, Vector2.One);
+        b0.Color = Tag(20);
+        RenderTest.Add<Image>(world, b0.Transform, "b0child", Vector2.Zero, Vector2.One).Color = Tag(21);
+
+        world.RunFrame();
+        Assert.Equal(expected, RenderTest.Tags(renderer));
+        Assert.Equal(2, renderer.Canvases.Count);
+    }
+
+    [Fact]
+    public void Nested_canvas_draws_in_its_own_pass()
+    {
+        (World world, Canvas root, RecordingRenderer renderer) = RenderTest.Setup();
+        RenderTest.Add<Image>(world, root.Transform, "before", Vector2.Zero, Vector2.One).Color = Tag(1);
+        SceneObject popup = world.Scene.CreateObject("Popup", root.Transform, rectTransform: true);
+        RenderTest.Add<Image>(world, popup.Transform, "inside", Vector2.Zero, Vector2.One).Color = Tag(2);
+        RenderTest.Add<Image>(world, root.Transform, "after", Vector2.Zero, Vector2.One).Color = Tag(3);
+        Canvas nested = popup.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = -5;
+
+        world.RunFrame();
+        Assert.Equal(new[] { "Popup", "Canvas" }, renderer.Canvases);
+        Assert.Equal(new[] { 2, 1, 3 }, RenderTest.Tags(renderer));
+    }
+
+    // Group alphas on canvas / panel / leaf (1 = none), whether the leaf ignores parents, image alpha, expected alpha.
+    [Theory]
+    [InlineData(1f, 1f, 1f, false, 1f, 1f)]
+    [InlineData(0.5f, 0.5f, 1f, false, 0.8f, 0.2f)]
+    [InlineData(0.5f, 0.5f, 0.25f, true, 1f, 0.25f)]
+    [InlineData(1f, 0f, 1f, false, 1f, -1f)] // fully transparent: not submitted
+    public void Canvas_group_alpha_multiplies_into_the_recorded_colour(float canvasA, float panelA, float leafA, bool leafIgnores,
+        float imageA, float expected)
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup();
+        canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = canvasA;
+        RectTransform panel = UITest.Rect(world, canvas.Transform, "panel", new Vector2(50f, 50f));
+        panel.SceneObject.AddComponent<CanvasGroup>().Alpha = panelA;
+        Image image = RenderTest.Add<Image>(world, panel, "img", Vector2.Zero, new Vector2(10f, 10f));
+        CanvasGroup leaf = image.SceneObject.AddComponent<CanvasGroup>();
+        leaf.Alpha = leafA;
+        leaf.IgnoreParentGroups = leafIgnores;
+        image.Color = new Color(0.2f, 0.4f, 0.6f, imageA);
+
+        world.RunFrame();
+        if (expected < 0f)
+        {
+            Assert.Empty(renderer.Draws);
+            return;
+        }
+
+        RecordedDraw d = Assert.Single(renderer.Draws);
+        Assert.Equal(expected, d.Color.A, 5);
+        Assert.Equal(CanvasGroup.GetEffective(image.SceneObject).Alpha * imageA, d.Color.A, 5);
+        Assert.Equal((0.2f, 0.4f, 0.6f), (d.Color.R, d.Color.G, d.Color.B));
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_graphics_are_not_drawn()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup();
+        RectTransform parent = UITest.Rect(world, canvas.Transform, "parent", new Vector2(50f, 50f));
+        RenderTest.Add<Image>(world, parent, "child", Vector2.Zero, Vector2.One).Color = Tag(1);
+        Image other = RenderTest.Add<Image>(world, canvas.Transform, "other", Vector2.Zero, Vector2.One);
+        other.Color = Tag(2);
+
+        parent.SceneObject.SetActive(false);
+        world.RunFrame();
+        Assert.Equal(new[] { 2 }, RenderTest.Tags(renderer));
+
+        renderer.Clear();
+        parent.SceneObject.SetActive(true);
+        other.Enabled = false;
+        world.RunFrame();
+        Assert.Equal(new[] { 1 }, RenderTest.Tags(renderer));
+    }
+
+    [Fact]
+    public void Raw_image_draws_its_uv_rect_and_uploads_cpu_textures_lazily()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup();
+        Texture2D tex = RenderTest.Texture(4, 2);
+        tex.SetPixel(1, 0, Color.White);
+        tex.Apply();
+        RawImage raw = RenderTest.Add<RawImage>(world, canvas.Transform, "raw", Vector2.Zero, Vector2.One);
+        raw.Texture = tex;
+        raw.UVRect = new Rect(0.25f, 0.5f, 0.5f, 0.5f);
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(2f, 1f), raw.RectTransform.Rect.Size);
+        Assert.Equal(0, renderer.TexturesCreated);
+
+        world.RunFrame();
+        RecordedDraw d = Assert.Single(renderer.Draws);
+        Assert.Equal(new Rect(0.25f, 0.5f, 0.5f, 0.5f), d.Uv);
+        var gpu = Assert.IsType<RecordingRenderer.CpuTexture>(d.Texture);
+        Assert.Equal((4, 2), (gpu.Width, gpu.Height));
+        Assert.Equal(Color.White, gpu.GetPixel(1, 0));
+
+        // A changed pixel goes up as a sub-rectangle on the next draw, once.
+        tex.SetPixel(3, 1, new Color(1f, 0f, 0f));
+        world.RunFrame();
+        Assert.Equal(Color.Clear, gpu.GetPixel(3, 1)); // not applied yet
+        tex.Apply();
+        world.RunFrames(2);
+        Assert.Equal(new Color(1f, 0f, 0f), gpu.GetPixel(3, 1));
+        Assert.Equal((1, 1), (renderer.TexturesCreated, renderer.TextureUpdates));
+        Assert.All(renderer.Draws, x => Assert.Same(gpu, x.Texture));
+    }
+
+    [Fact]
+    public void Install_twice_in_one_world_fails()
+    {
+        (World world, Canvas _, RecordingRenderer renderer) = RenderTest.Setup();
+        Assert.Throws<InvalidOperationException>(() => UIRenderSystem.Install(world, renderer, () => Vector2.One));
+    }
+
+    private static Rect Round(Rect r) => new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
+}
