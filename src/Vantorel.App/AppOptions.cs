@@ -20,6 +20,7 @@ internal static class AppOptions
           --resource-mode MODE    editor: assets are files under the asset root (the only mode of this build)
           --fixed-delta S         every frame advances S seconds of game time (deterministic runs)
           --language NAME         store the language (ChineseSimplified, ChineseTraditional, English) and start in it
+          --input FILE            replay pointer and keyboard actions from FILE ("30 tap 225 450", ...)
           --log-level LEVEL       debug, info (default), warning, error or fatal
           --window WxH            window size in pixels (default 450x900)
           --help                  show this text
@@ -116,6 +117,15 @@ internal static class AppOptions
                     if (!Framework.LocalizationComponent.TryParseLanguage(options.Language, out _))
                     {
                         error = "--language is ChineseSimplified, ChineseTraditional or English.";
+                        return null;
+                    }
+
+                    break;
+                case "--input":
+                    options.InputScript = Value();
+                    if (string.IsNullOrEmpty(options.InputScript))
+                    {
+                        error = "--input needs a file.";
                         return null;
                     }
 

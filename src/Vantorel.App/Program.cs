@@ -34,7 +34,9 @@ else
 }
 
 using (display)
-using (var game = new GameApplication(options, display, options.Headless ? null : RaylibAudioBackend.OpenOrSilent))
+using (var game = options.Headless
+    ? new GameApplication(options, display)
+    : new GameApplication(options, display, RaylibAudioBackend.OpenOrSilent, new RaylibRenderer(), new RaylibInputSource()))
 {
     game.Boot();
     game.Run();

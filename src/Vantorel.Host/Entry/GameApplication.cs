@@ -1,4 +1,7 @@
 using Vantorel.Engine;
+using Vantorel.Engine.Input;
+using Vantorel.Engine.Rendering;
+using Vantorel.Engine.UI;
 using Vantorel.Framework;
 using Vantorel.SDK;
 
@@ -13,6 +16,7 @@ public sealed class GameApplication : IDisposable
     private readonly GameOptions m_Options;
     private readonly IDisplay m_Display;
     private readonly IAudioBackend? m_Audio;
+    private readonly IRenderer m_Renderer;
 
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
@@ -21,7 +25,9 @@ public sealed class GameApplication : IDisposable
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
     /// <param name="openAudio">Opens the audio device once the log is set up; null or a null result runs silent.</param>
-    public GameApplication(GameOptions options, IDisplay display, Func<IAudioBackend?>? openAudio = null)
+    /// <param name="renderer">Draws the canvases; null records the draws (headless).</param>
+    /// <param name="input">The window's pointer and keyboard; an input script given in the options replaces it.</param>
+    public GameApplication(GameOptions options, IDisplay display, Func<IAudioBackend?>? openAudio = null, IRenderer? renderer = null, IInputSource? input = null)
     {
         m_Options = options;
         m_Display = display;
@@ -41,6 +47,10 @@ public sealed class GameApplication : IDisposable
         IClock clock = options.FixedDelta is > 0f ? new FixedStepClock(options.FixedDelta.Value) : new RealClock();
         World = new World(clock);
         HostSetup.RegisterComponentTypes();
+        m_Renderer = renderer ?? new RecordingRenderer();
+        LayoutRebuilder.Install(World);
+        UIRenderSystem.Install(World, m_Renderer, () => new System.Numerics.Vector2(m_Display.Width, m_Display.Height));
+        EventSystem.Install(World, LoadInputScript(options.InputScript) ?? input ?? new ScriptedInputSource());
     }
 
     public World World { get; }
@@ -103,6 +113,8 @@ public sealed class GameApplication : IDisposable
             });
         }
 
+        UIScreen.Of(World).SetSize(m_Display.Width, m_Display.Height);
+        (m_Renderer as RecordingRenderer)?.Clear();
         m_Display.BeginFrame(ClearColor);
         World.RunFrame();
         m_Display.EndFrame();
@@ -148,6 +160,26 @@ public sealed class GameApplication : IDisposable
         }
 
         m_Sinks.Clear();
+    }
+
+    private static ScriptedInputSource? LoadInputScript(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            InputScript script = InputScript.Parse(File.ReadAllText(path), path);
+            Log.Info("Input script '{0}': {1} actions over {2} frames.", path, script.ActionCount, script.LastFrame);
+            return script.ApplyTo(new ScriptedInputSource());
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Input script '{0}' is not used: {1}", path, e.Message);
+            return null;
+        }
     }
 
     private static Color ClearColor => Color.FromBytes(0xF4, 0xF5, 0xF7);

@@ -27,6 +27,9 @@ public sealed class GameOptions
 
     public bool Headless { get; set; }
 
+    /// <summary>A file of pointer and keyboard actions to replay (see <c>InputScript</c>).</summary>
+    public string? InputScript { get; set; }
+
     /// <summary>Stores this language in the settings before the launch reads it ("English", ...).</summary>
     public string? Language { get; set; }
 
