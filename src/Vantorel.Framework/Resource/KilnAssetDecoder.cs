@@ -1,9 +1,13 @@
 using System.Text;
 using Vantorel.Engine;
+using Vantorel.Engine.Rendering;
 
 namespace Vantorel.Framework;
 
-/// <summary>Decodes ".kiln" object templates; assets they name are loaded through the resource manager.</summary>
+/// <summary>
+/// Decodes ".kiln" object templates; assets they name are loaded through the resource manager. A Sprite field takes
+/// "atlas#SpriteName" (a sprite of a sprite atlas) or an image (a sprite covering it).
+/// </summary>
 public sealed class KilnAssetDecoder : IAssetDecoder
 {
     public object Decode(string assetName, byte[] bytes, ResourceComponent resources)
@@ -16,8 +20,43 @@ public sealed class KilnAssetDecoder : IAssetDecoder
     {
         public object? Resolve(string assetName, Type fieldType)
         {
+            int hash = assetName.LastIndexOf('#');
+            if (hash >= 0)
+            {
+                return ResolveSprite(assetName[..hash], assetName[(hash + 1)..], fieldType);
+            }
+
             object asset = resources.LoadAssetNow(assetName);
-            return fieldType.IsInstanceOfType(asset) ? asset : null;
+            if (fieldType.IsInstanceOfType(asset))
+            {
+                return asset;
+            }
+
+            return fieldType.IsAssignableFrom(typeof(Sprite)) && asset is ITexture texture
+                ? Sprite.Create(Path.GetFileNameWithoutExtension(assetName), texture)
+                : asset;
+        }
+
+        private object ResolveSprite(string atlasName, string spriteName, Type fieldType)
+        {
+            if (atlasName.Length == 0 || spriteName.Length == 0)
+            {
+                throw new FrameworkException($"'{atlasName}#{spriteName}' must name a sprite atlas and a sprite ('atlas#Sprite').");
+            }
+
+            if (!fieldType.IsAssignableFrom(typeof(Sprite)))
+            {
+                throw new FrameworkException($"'{atlasName}#{spriteName}' is a sprite, but the field is a {fieldType.Name}.");
+            }
+
+            object asset = resources.LoadAssetNow(atlasName);
+            if (asset is not SpriteAtlas atlas)
+            {
+                throw new FrameworkException($"'{atlasName}' is a {asset.GetType().Name}, not a sprite atlas.");
+            }
+
+            return atlas.GetSprite(spriteName)
+                ?? throw new FrameworkException($"Sprite atlas '{atlasName}' has no sprite '{spriteName}'.");
         }
     }
 }

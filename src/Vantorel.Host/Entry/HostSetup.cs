@@ -25,5 +25,10 @@ public static class HostSetup
         var kiln = new KilnAssetDecoder();
         resource.RegisterDecoder(".kiln", kiln);
         resource.RegisterDecoder(".scn", kiln);
+        var image = new ImageAssetDecoder();
+        resource.RegisterDecoder(".png", image);
+        resource.RegisterDecoder(".jpg", image);
+        resource.RegisterDecoder(".jpeg", image);
+        resource.RegisterDecoder(".asset", new AssetFileDecoder());
     }
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vantorel.Engine.Text;
+using Vantorel.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Vantorel.Engine.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class GlyphonQuilloWindowTests
+{
+    private const string FontAssetName = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
+
+    [WindowFact]
+    public void Rich_text_glyphs_reach_the_window_in_their_colour()
+    {
+        string root = FindAssetRoot();
+        byte[]? Read(string name) => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null;
+        using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAssetName)), Read, FontAssetName);
+
+        string path = Path.Combine(Path.GetTempPath(), "vantorel-text-" + Guid.NewGuid().ToString("N") + ".png");
+        Assert.True(RaylibDisplay.TryCreate(400, 800, "Vantorel text test", out RaylibDisplay? display, out string error), error);
+        using (display)
+        {
+            var world = new World(new FixedStepClock(1f / 60f));
+            LayoutRebuilder.Install(world);
+            UIRenderSystem.Install(world, new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
+
+            SceneObject canvas = world.Scene.CreateObject("Canvas", rectTransform: true);
+            canvas.AddComponent<Canvas>();
+            SceneObject obj = world.Scene.CreateObject("Label", canvas.Transform, rectTransform: true);
+            RectTransform rt = obj.RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+            rt.Pivot = new Vector2(0f, 1f);
+            rt.AnchoredPosition = new Vector2(20f, -20f);
+            rt.SizeDelta = new Vector2(360f, 300f);
+            GlyphonQuillo label = obj.AddComponent<GlyphonQuillo>();
+            label.Font = font;
+            label.FontSize = 80f;
+            label.Color = Color.White;
+            label.Text = "<color=#FF0000FF>侦探</color> Ada";
+
+            bool? written = null;
+            for (int frame = 0; frame < 3; frame++)
+            {
+                UIScreen.Of(world).SetSize(display.Width, display.Height);
+                display.BeginFrame(Color.Black);
+                world.RunFrame();
+                if (frame == 2)
+                {
+                    display.RequestScreenshot(path, ok => written = ok);
+                }
+
+                display.EndFrame();
+            }
+
+            Assert.True(written);
+            CharacterCorners c = label.GetCharacterCorners(0);
+            Vector2 tl = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.TopLeft, 0f)));
+            Vector2 br = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.BottomRight, 0f)));
+            Assert.True(br.X - tl.X > 30f && br.Y - tl.Y > 30f, $"glyph box {tl} {br}");
+
+            Raylib_cs.Image image = LoadImage(path);
+            try
+            {
+                int reddish = 0;
+                for (int y = (int)tl.Y; y < (int)br.Y; y++)
+                {
+                    for (int x = (int)tl.X; x < (int)br.X; x++)
+                    {
+                        Raylib_cs.Color p = GetImageColor(image, x, y);
+                        reddish += p.R > 150 && p.G < 80 && p.B < 80 ? 1 : 0;
+                    }
+                }
+
+                Assert.True(reddish > 50, $"{reddish} reddish pixels in the first glyph's box");
+                Raylib_cs.Color far = GetImageColor(image, 200, 700);
+                Assert.Equal((0, 0, 0), (far.R, far.G, far.B));
+            }
+            finally
+            {
+                UnloadImage(image);
+                File.Delete(path);
+            }
+        }
+    }
+
+    private static string FindAssetRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain", "Fonts")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("assets/Assets/GameMain/Fonts not found above the test binaries.");
+    }
+}
