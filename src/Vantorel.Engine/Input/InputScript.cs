@@ -92,83 +92,83 @@ public sealed class InputScript
         switch (action)
         {
             case "tap" or "click":
-            {
-                Vector2 p = Point(parts, 2);
-                Add(frame, s => s.MoveTo(p).Press());
-                Add(frame + 1, s => s.Release());
-                break;
-            }
+                {
+                    Vector2 p = Point(parts, 2);
+                    Add(frame, s => s.MoveTo(p).Press());
+                    Add(frame + 1, s => s.Release());
+                    break;
+                }
 
             case "rightclick":
-            {
-                Vector2 p = Point(parts, 2);
-                Add(frame, s => s.MoveTo(p).Press(PointerButton.Right));
-                Add(frame + 1, s => s.Release(PointerButton.Right));
-                break;
-            }
+                {
+                    Vector2 p = Point(parts, 2);
+                    Add(frame, s => s.MoveTo(p).Press(PointerButton.Right));
+                    Add(frame + 1, s => s.Release(PointerButton.Right));
+                    break;
+                }
 
             case "longpress":
-            {
-                Vector2 p = Point(parts, 2);
-                int hold = parts.Length > 4 ? Int(parts[4], "hold frames") : 60;
-                Add(frame, s => s.MoveTo(p).Press());
-                Add(frame + Math.Max(1, hold), s => s.Release());
-                break;
-            }
+                {
+                    Vector2 p = Point(parts, 2);
+                    int hold = parts.Length > 4 ? Int(parts[4], "hold frames") : 60;
+                    Add(frame, s => s.MoveTo(p).Press());
+                    Add(frame + Math.Max(1, hold), s => s.Release());
+                    break;
+                }
 
             case "drag":
-            {
-                Vector2 from = Point(parts, 2);
-                Vector2 to = Point(parts, 4);
-                int steps = Math.Max(1, parts.Length > 6 ? Int(parts[6], "frames") : 10);
-                Add(frame, s => s.MoveTo(from).Press());
-                for (int k = 1; k <= steps; k++)
                 {
-                    Vector2 at = Vector2.Lerp(from, to, k / (float)steps);
-                    Add(frame + k, s => s.MoveTo(at));
-                }
+                    Vector2 from = Point(parts, 2);
+                    Vector2 to = Point(parts, 4);
+                    int steps = Math.Max(1, parts.Length > 6 ? Int(parts[6], "frames") : 10);
+                    Add(frame, s => s.MoveTo(from).Press());
+                    for (int k = 1; k <= steps; k++)
+                    {
+                        Vector2 at = Vector2.Lerp(from, to, k / (float)steps);
+                        Add(frame + k, s => s.MoveTo(at));
+                    }
 
-                Add(frame + steps + 1, s => s.Release());
-                break;
-            }
+                    Add(frame + steps + 1, s => s.Release());
+                    break;
+                }
 
             case "move":
-            {
-                Vector2 p = Point(parts, 2);
-                Add(frame, s => s.MoveTo(p));
-                break;
-            }
+                {
+                    Vector2 p = Point(parts, 2);
+                    Add(frame, s => s.MoveTo(p));
+                    break;
+                }
 
             case "scroll":
-            {
-                float dy = Float(Arg(parts, 2, "wheel steps"), "wheel steps");
-                Add(frame, s => s.Scroll(dy));
-                break;
-            }
+                {
+                    float dy = Float(Arg(parts, 2, "wheel steps"), "wheel steps");
+                    Add(frame, s => s.Scroll(dy));
+                    break;
+                }
 
             case "key":
-            {
-                string name = Arg(parts, 2, "key name");
-                if (!Enum.TryParse(name, ignoreCase: true, out Key key) || !Enum.IsDefined(key) || char.IsDigit(name[0]))
                 {
-                    throw new FormatException($"unknown key '{name}'");
-                }
+                    string name = Arg(parts, 2, "key name");
+                    if (!Enum.TryParse(name, ignoreCase: true, out Key key) || !Enum.IsDefined(key) || char.IsDigit(name[0]))
+                    {
+                        throw new FormatException($"unknown key '{name}'");
+                    }
 
-                Add(frame, s => s.PressKey(key));
-                break;
-            }
+                    Add(frame, s => s.PressKey(key));
+                    break;
+                }
 
             case "text":
-            {
-                string typed = TextAfterAction.Match(content).Groups[1].Value;
-                if (typed.Length == 0)
                 {
-                    throw new FormatException("expected the text to type");
-                }
+                    string typed = TextAfterAction.Match(content).Groups[1].Value;
+                    if (typed.Length == 0)
+                    {
+                        throw new FormatException("expected the text to type");
+                    }
 
-                Add(frame, s => s.Type(typed));
-                break;
-            }
+                    Add(frame, s => s.Type(typed));
+                    break;
+                }
 
             default:
                 ActionCount--;

@@ -82,6 +82,7 @@ public sealed class GameApplication : IDisposable
             settings.SetString(Constant.Setting.Language, language);
             settings.Save();
         }
+        ShowLaunchSplash(Root.GetComponent<ResourceComponent>()!);
         Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
 
@@ -160,6 +161,28 @@ public sealed class GameApplication : IDisposable
         }
 
         m_Sinks.Clear();
+    }
+
+    /// <summary>The host's own screen while the launch procedures load; a broken or missing splash only costs a log line.</summary>
+    private void ShowLaunchSplash(ResourceComponent resource)
+    {
+        const string splashAsset = "Assets/GameMain/UI/UIForms/LaunchSplash.kiln";
+        if (!resource.HasAsset(splashAsset))
+        {
+            return;
+        }
+
+        try
+        {
+            if (resource.LoadAssetNow(splashAsset) is SceneObject template)
+            {
+                World.Scene.Add(SceneObject.Instantiate(template));
+            }
+        }
+        catch (Exception e) when (e is FrameworkException or KilnException)
+        {
+            Log.Warning("Launch splash '{0}' is not shown: {1}", splashAsset, e.Message);
+        }
     }
 
     private static ScriptedInputSource? LoadInputScript(string? path)

@@ -16,6 +16,7 @@ public static class HostSetup
         }
 
         s_Registered = true;
+        ComponentTypes.RegisterAssembly(typeof(World).Assembly);
         ComponentTypes.RegisterAssembly(typeof(FrameworkComponent).Assembly);
         ComponentTypes.RegisterAssembly(typeof(HostSetup).Assembly);
     }
