@@ -18,7 +18,7 @@ public sealed class GlyphonQuilloWindowTests
         using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAssetName)), Read, FontAssetName);
 
         string path = Path.Combine(Path.GetTempPath(), "vantorel-text-" + Guid.NewGuid().ToString("N") + ".png");
-        Assert.True(RaylibDisplay.TryCreate(400, 800, "Vantorel text test", out RaylibDisplay? display, out string error), error);
+        Assert.True(TestWindow.TryOpen(400, 800, "Vantorel text test", out RaylibDisplay? display, out string error), error);
         using (display)
         {
             var world = new World(new FixedStepClock(1f / 60f));

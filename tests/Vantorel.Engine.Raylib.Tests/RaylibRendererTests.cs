@@ -11,7 +11,7 @@ public sealed class RaylibRendererTests
     public void Canvas_images_reach_the_window_in_place()
     {
         string path = Path.Combine(Path.GetTempPath(), "vantorel-render-" + Guid.NewGuid().ToString("N") + ".png");
-        Assert.True(RaylibDisplay.TryCreate(200, 400, "Vantorel render test", out RaylibDisplay? display, out string error), error);
+        Assert.True(TestWindow.TryOpen(200, 400, "Vantorel render test", out RaylibDisplay? display, out string error), error);
         using (display)
         {
             var world = new World(new FixedStepClock(1f / 60f));
