@@ -34,7 +34,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>True while the object is in a scene, active in the hierarchy and not destroyed: its behaviours run.</summary>
     internal bool IsLive => m_Live;
 
-    public IReadOnlyList<Component> Components => m_Components;
+    public ReadOnlyListView<Component> Components => new(m_Components);
 
     public void SetActive(bool value)
     {

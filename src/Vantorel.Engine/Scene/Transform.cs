@@ -12,7 +12,7 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => m_Children;
+    public ReadOnlyListView<Transform> Children => new(m_Children);
 
     public int ChildCount => m_Children.Count;
 
