@@ -15,7 +15,7 @@ public sealed class RaylibInputSource : IInputSource
         (RayKey.Escape, Key.Escape), (RayKey.Tab, Key.Tab), (RayKey.Space, Key.Space), (RayKey.Left, Key.Left),
         (RayKey.Right, Key.Right), (RayKey.Up, Key.Up), (RayKey.Down, Key.Down), (RayKey.Home, Key.Home), (RayKey.End, Key.End),
         (RayKey.PageUp, Key.PageUp), (RayKey.PageDown, Key.PageDown), (RayKey.A, Key.A), (RayKey.C, Key.C), (RayKey.V, Key.V),
-        (RayKey.X, Key.X), (RayKey.Z, Key.Z),
+        (RayKey.X, Key.X), (RayKey.Z, Key.Z), (RayKey.F1, Key.F1),
     ];
 
     private readonly List<Key> m_Keys = [];

@@ -33,6 +33,7 @@ public enum Key
     V,
     X,
     Z,
+    F1,
 }
 
 /// <summary>

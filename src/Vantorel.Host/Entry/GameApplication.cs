@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Rendering;
+using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
 using Vantorel.SDK;
@@ -60,6 +61,9 @@ public sealed class GameApplication : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>The F1 panel: frame rate, frame time, log tail and scene hierarchy.</summary>
+    public DebugOverlay? DebugOverlay { get; private set; }
+
     public bool IsFinished => m_ShutDown;
 
     /// <summary>Creates the start scene; its components wake and register at once.</summary>
@@ -83,6 +87,7 @@ public sealed class GameApplication : IDisposable
             settings.Save();
         }
         ShowLaunchSplash(Root.GetComponent<ResourceComponent>()!);
+        DebugOverlay = Engine.UI.DebugOverlay.Create(World, LoadOverlayFont(Root.GetComponent<ResourceComponent>()!));
         Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
 
@@ -182,6 +187,20 @@ public sealed class GameApplication : IDisposable
         catch (Exception e) when (e is FrameworkException or KilnException)
         {
             Log.Warning("Launch splash '{0}' is not shown: {1}", splashAsset, e.Message);
+        }
+    }
+
+    private static GlyphonFontAsset? LoadOverlayFont(ResourceComponent resource)
+    {
+        const string fontAsset = "Assets/GameMain/FontGlyphon/English/msyh_English_SDF_256.asset";
+        try
+        {
+            return resource.HasAsset(fontAsset) ? resource.LoadAssetNow(fontAsset) as GlyphonFontAsset : null;
+        }
+        catch (FrameworkException e)
+        {
+            Log.Warning("Debug overlay font '{0}' is not available: {1}", fontAsset, e.Message);
+            return null;
         }
     }
 

@@ -1,0 +1,29 @@
+using Vantorel.Engine.UI;
+
+namespace Vantorel.Host.Tests;
+
+public class DebugOverlayTests
+{
+    [Fact]
+    public void TheOverlayShowsFrameRateLogAndHierarchyWhenToggled()
+    {
+        using var game = new TestGame();
+        game.RunUntil(() => game.Log.Has("launch #1"), what: "launch");
+        DebugOverlay overlay = game.App.DebugOverlay!;
+        Assert.False(overlay.IsShown);
+
+        overlay.Toggle();
+        game.RunFrames(2);
+        Engine.Debug.Log("overlay marker line");
+        overlay.Refresh();
+        Assert.True(overlay.IsShown);
+        Assert.Contains("FPS", overlay.Text);
+        Assert.Contains("[Info] overlay marker line", overlay.Text);
+        Assert.Contains("+ Vantorel", overlay.Text);
+        Assert.Contains("+ Customs", overlay.Text);
+        Assert.Contains("+ Panel", overlay.Text);
+
+        overlay.Toggle();
+        Assert.False(overlay.IsShown);
+    }
+}
