@@ -19,6 +19,13 @@ public sealed class SettingComponent : FrameworkComponent
     [Serialized]
     private string m_FileName = DefaultFileName;
 
+    /// <summary>The settings file: a name inside the persistent data folder, or a full path. Set it before the component wakes.</summary>
+    public string FileName
+    {
+        get => m_FileName;
+        set => m_FileName = string.IsNullOrWhiteSpace(value) ? DefaultFileName : value;
+    }
+
     public string FilePath => Path.Combine(Application.PersistentDataPath, m_FileName);
 
     public int Count => m_Values.Count;
@@ -127,9 +134,24 @@ public sealed class SettingComponent : FrameworkComponent
 
     public void SetString(string name, string value) => m_Values[name] = value ?? throw new FrameworkException("Setting value is invalid.");
 
-    public T? GetObject<T>(string name, T? defaultValue = default) =>
-        m_Values.TryGetValue(name, out string? v) ? JsonSerializer.Deserialize<T>(v) : defaultValue;
+    /// <summary>A value stored as JSON; the default when it is missing or does not read as <typeparamref name="T"/>.</summary>
+    public T? GetObject<T>(string name, T? defaultValue = default)
+    {
+        if (!m_Values.TryGetValue(name, out string? v))
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(v);
+        }
+        catch (JsonException e)
+        {
+            Log.Warning("Setting '{0}' is not a valid {1}: {2}", name, typeof(T).Name, e.Message);
+            return defaultValue;
+        }
+    }
 
     public void SetObject<T>(string name, T value) => m_Values[name] = JsonSerializer.Serialize(value);
-
 }
