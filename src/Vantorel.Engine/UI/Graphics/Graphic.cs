@@ -43,6 +43,19 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
     /// <summary>Rebuild the quads before the next draw.</summary>
     public void SetVerticesDirty() => m_VerticesDirty = true;
 
+    /// <summary>Stores a drawing property; a changed value marks the quads for rebuilding. Returns whether it changed.</summary>
+    protected bool SetDrawProperty<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return false;
+        }
+
+        field = value;
+        SetVerticesDirty();
+        return true;
+    }
+
     /// <summary>The current quads in local space, rebuilt when dirty.</summary>
     public IReadOnlyList<UIQuad> GetQuads()
     {

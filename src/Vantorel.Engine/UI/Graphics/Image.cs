@@ -66,28 +66,14 @@ public sealed class Image : Graphic, ILayoutElement
     public bool PreserveAspect
     {
         get => m_PreserveAspect;
-        set
-        {
-            if (m_PreserveAspect != value)
-            {
-                m_PreserveAspect = value;
-                SetVerticesDirty();
-            }
-        }
+        set => SetDrawProperty(ref m_PreserveAspect, value);
     }
 
     /// <summary>A sliced image draws its centre patch.</summary>
     public bool FillCenter
     {
         get => m_FillCenter;
-        set
-        {
-            if (m_FillCenter != value)
-            {
-                m_FillCenter = value;
-                SetVerticesDirty();
-            }
-        }
+        set => SetDrawProperty(ref m_FillCenter, value);
     }
 
     /// <summary>Sprite pixels per canvas unit.</summary>

@@ -14,28 +14,14 @@ public sealed class RawImage : Graphic
     public ITexture? Texture
     {
         get => m_Texture;
-        set
-        {
-            if (!ReferenceEquals(m_Texture, value))
-            {
-                m_Texture = value;
-                SetVerticesDirty();
-            }
-        }
+        set => SetDrawProperty(ref m_Texture, value);
     }
 
     /// <summary>Normalized texture area drawn (v up from the texture's bottom).</summary>
     public Rect UVRect
     {
         get => m_UVRect;
-        set
-        {
-            if (m_UVRect != value)
-            {
-                m_UVRect = value;
-                SetVerticesDirty();
-            }
-        }
+        set => SetDrawProperty(ref m_UVRect, value);
     }
 
     /// <summary>Sizes the rectangle to the texture pixels covered by the UV rectangle, keeping the anchors.</summary>
