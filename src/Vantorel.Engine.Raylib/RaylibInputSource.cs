@@ -21,6 +21,10 @@ public sealed class RaylibInputSource : IInputSource
     private readonly List<Key> m_Keys = [];
     private readonly StringBuilder m_Text = new();
 
+    // A click shorter than a frame is still reported as held for the frame it began in.
+    private static bool Pressed(MouseButton button) =>
+        Raylib_cs.Raylib.IsMouseButtonDown(button) || Raylib_cs.Raylib.IsMouseButtonPressed(button);
+
     public InputState Poll()
     {
         m_Keys.Clear();
@@ -43,9 +47,9 @@ public sealed class RaylibInputSource : IInputSource
         {
             PointerPosition = Raylib_cs.Raylib.GetMousePosition(),
             PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen(),
-            PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
-            SecondaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
-            MiddleDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
+            PrimaryDown = Pressed(MouseButton.Left),
+            SecondaryDown = Pressed(MouseButton.Right),
+            MiddleDown = Pressed(MouseButton.Middle),
             WheelDelta = wheel,
             KeysPressed = [.. m_Keys],
             Text = m_Text.ToString(),

@@ -13,17 +13,14 @@ public sealed class GlyphonQuilloWindowTests
     [WindowFact]
     public void Rich_text_glyphs_reach_the_window_in_their_colour()
     {
-        string root = FindAssetRoot();
+        string root = TestWindow.FindAssetRoot();
         byte[]? Read(string name) => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null;
         using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAssetName)), Read, FontAssetName);
 
-        string path = Path.Combine(Path.GetTempPath(), "vantorel-text-" + Guid.NewGuid().ToString("N") + ".png");
         Assert.True(TestWindow.TryOpen(400, 800, "Vantorel text test", out RaylibDisplay? display, out string error), error);
         using (display)
         {
-            var world = new World(new FixedStepClock(1f / 60f));
-            LayoutRebuilder.Install(world);
-            UIRenderSystem.Install(world, new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
+            World world = TestWindow.UIWorld(display);
 
             SceneObject canvas = world.Scene.CreateObject("Canvas", rectTransform: true);
             canvas.AddComponent<Canvas>();
@@ -39,27 +36,12 @@ public sealed class GlyphonQuilloWindowTests
             label.Color = Color.White;
             label.Text = "<color=#FF0000FF>侦探</color> Ada";
 
-            bool? written = null;
-            for (int frame = 0; frame < 3; frame++)
-            {
-                UIScreen.Of(world).SetSize(display.Width, display.Height);
-                display.BeginFrame(Color.Black);
-                world.RunFrame();
-                if (frame == 2)
-                {
-                    display.RequestScreenshot(path, ok => written = ok);
-                }
-
-                display.EndFrame();
-            }
-
-            Assert.True(written);
+            Raylib_cs.Image image = TestWindow.Capture(display, world);
             CharacterCorners c = label.GetCharacterCorners(0);
             Vector2 tl = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.TopLeft, 0f)));
             Vector2 br = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.BottomRight, 0f)));
             Assert.True(br.X - tl.X > 30f && br.Y - tl.Y > 30f, $"glyph box {tl} {br}");
 
-            Raylib_cs.Image image = LoadImage(path);
             try
             {
                 int reddish = 0;
@@ -79,22 +61,7 @@ public sealed class GlyphonQuilloWindowTests
             finally
             {
                 UnloadImage(image);
-                File.Delete(path);
             }
         }
-    }
-
-    private static string FindAssetRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain", "Fonts")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets/Assets/GameMain/Fonts not found above the test binaries.");
     }
 }

@@ -10,13 +10,10 @@ public sealed class RaylibRendererTests
     [WindowFact]
     public void Canvas_images_reach_the_window_in_place()
     {
-        string path = Path.Combine(Path.GetTempPath(), "vantorel-render-" + Guid.NewGuid().ToString("N") + ".png");
         Assert.True(TestWindow.TryOpen(200, 400, "Vantorel render test", out RaylibDisplay? display, out string error), error);
         using (display)
         {
-            var world = new World(new FixedStepClock(1f / 60f));
-            LayoutRebuilder.Install(world);
-            UIRenderSystem.Install(world, new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
+            World world = TestWindow.UIWorld(display);
 
             SceneObject canvas = world.Scene.CreateObject("Canvas", rectTransform: true);
             canvas.AddComponent<Canvas>();
@@ -31,35 +28,17 @@ public sealed class RaylibRendererTests
             card.RectTransform!.SizeDelta = new Vector2(512f, 512f);
             card.AddComponent<Image>().Color = Color.FromBytes(0x07, 0xC1, 0x60);
 
-            bool? written = null;
-            for (int frame = 0; frame < 3; frame++)
-            {
-                UIScreen.Of(world).SetSize(display.Width, display.Height);
-                display.BeginFrame(Color.Black);
-                world.RunFrame();
-                if (frame == 2)
-                {
-                    display.RequestScreenshot(path, ok => written = ok);
-                }
-
-                display.EndFrame();
-            }
-
-            Assert.True(written);
-            Raylib_cs.Image image = LoadImage(path);
+            Raylib_cs.Image image = TestWindow.Capture(display, world);
             try
             {
-                Assert.Equal((0xF4, 0x55, 0x22), Rgb(GetImageColor(image, 10, 10)));
-                Assert.Equal((0x07, 0xC1, 0x60), Rgb(GetImageColor(image, 100, 200)));
-                Assert.Equal((0xF4, 0x55, 0x22), Rgb(GetImageColor(image, 100, 60)));
+                Assert.Equal((0xF4, 0x55, 0x22), TestWindow.Rgb(image, 10, 10));
+                Assert.Equal((0x07, 0xC1, 0x60), TestWindow.Rgb(image, 100, 200));
+                Assert.Equal((0xF4, 0x55, 0x22), TestWindow.Rgb(image, 100, 60));
             }
             finally
             {
                 UnloadImage(image);
-                File.Delete(path);
             }
         }
     }
-
-    private static (int, int, int) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 }

@@ -1,8 +1,13 @@
+using System.Numerics;
+using Vantorel.Engine.UI;
+using static Raylib_cs.Raylib;
+
 namespace Vantorel.Engine.Raylib.Tests;
 
-/// <summary>Opens the test window, trying again briefly: a virtual display under load can refuse a GL context once.</summary>
+/// <summary>Opens test windows and captures what a world draws into them.</summary>
 internal static class TestWindow
 {
+    /// <summary>Opens the window, trying again briefly: a virtual display under load can refuse a GL context once.</summary>
     public static bool TryOpen(int width, int height, string title, out RaylibDisplay? display, out string error)
     {
         for (int attempt = 0; ; attempt++)
@@ -14,5 +19,64 @@ internal static class TestWindow
 
             Thread.Sleep(250 * (attempt + 1));
         }
+    }
+
+    /// <summary>A world with layout and the UI drawn by a raylib renderer into the display.</summary>
+    public static World UIWorld(RaylibDisplay display)
+    {
+        var world = new World(new FixedStepClock(1f / 60f));
+        LayoutRebuilder.Install(world);
+        UIRenderSystem.Install(world, new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
+        return world;
+    }
+
+    /// <summary>Runs a few frames and returns a screenshot of the last one; the caller unloads it.</summary>
+    public static Raylib_cs.Image Capture(RaylibDisplay display, World world, int frames = 3, Color? clear = null)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "vantorel-window-" + Guid.NewGuid().ToString("N") + ".png");
+        bool? written = null;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            UIScreen.Of(world).SetSize(display.Width, display.Height);
+            display.BeginFrame(clear ?? Color.Black);
+            world.RunFrame();
+            if (frame == frames - 1)
+            {
+                display.RequestScreenshot(path, ok => written = ok);
+            }
+
+            display.EndFrame();
+        }
+
+        Assert.True(written, "the screenshot was not written");
+        try
+        {
+            return LoadImage(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static (int R, int G, int B) Rgb(Raylib_cs.Image image, int x, int y)
+    {
+        Raylib_cs.Color c = GetImageColor(image, x, y);
+        return (c.R, c.G, c.B);
+    }
+
+    /// <summary>The repository's assets folder (holding Assets/GameMain), found above the test binaries.</summary>
+    public static string FindAssetRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain", "Fonts")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("assets/Assets/GameMain not found above the test binaries.");
     }
 }

@@ -26,6 +26,13 @@ public interface IRenderer
     /// <summary>
     /// Draws a textured quad (null texture: plain white). Corners in screen pixels, in the order lower-left, upper-left,
     /// upper-right, lower-right as seen on screen; the colour multiplies the texels; the clip rectangle is in screen pixels.
+    /// With a material the quad is drawn by the material's shader.
     /// </summary>
-    void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null);
+    void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null, MaterialBinding? material = null);
 }
+
+/// <summary>
+/// A material on one draw, with what its shader needs to work in the graphic's own space: the mapping from screen pixels
+/// (y down) to the graphic's local space and the graphic's rectangle in that space.
+/// </summary>
+public readonly record struct MaterialBinding(Material Material, Matrix3x2 ScreenToLocal, Rect LocalRect);

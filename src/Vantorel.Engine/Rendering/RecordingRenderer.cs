@@ -71,7 +71,7 @@ public sealed class RecordingRenderer : IRenderer
         m_CanvasName = null;
     }
 
-    public void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null)
+    public void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null, MaterialBinding? material = null)
     {
         if (corners.Length != 4)
         {
@@ -83,7 +83,7 @@ public sealed class RecordingRenderer : IRenderer
             throw new InvalidOperationException("DrawQuad outside a canvas pass.");
         }
 
-        m_Draws.Add(new RecordedDraw(m_Canvas, m_CanvasName, texture, corners.ToArray(), uv, color, clip));
+        m_Draws.Add(new RecordedDraw(m_Canvas, m_CanvasName, texture, corners.ToArray(), uv, color, clip, material));
     }
 
     public void Clear()
@@ -114,8 +114,8 @@ public sealed class RecordingRenderer : IRenderer
     }
 }
 
-/// <summary>One recorded quad: canvas pass, texture (null = white), screen corners (lower-left, upper-left, upper-right, lower-right), UVs, colour, clip.</summary>
-public sealed record RecordedDraw(int CanvasIndex, string CanvasName, ITexture? Texture, Vector2[] Corners, Rect Uv, Color Color, Rect? Clip)
+/// <summary>One recorded quad: canvas pass, texture (null = white), screen corners (lower-left, upper-left, upper-right, lower-right), UVs, colour, clip, material.</summary>
+public sealed record RecordedDraw(int CanvasIndex, string CanvasName, ITexture? Texture, Vector2[] Corners, Rect Uv, Color Color, Rect? Clip, MaterialBinding? Material = null)
 {
     /// <summary>Axis-aligned bounds of the corners in screen pixels.</summary>
     public Rect Bounds

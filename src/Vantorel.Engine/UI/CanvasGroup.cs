@@ -3,7 +3,17 @@ namespace Vantorel.Engine.UI;
 /// <summary>Fades and gates input for a subtree. Enabled groups above an object combine until one ignores its parents.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    [Serialized]
     private float m_Alpha = 1f;
+
+    [Serialized]
+    private bool m_Interactable = true;
+
+    [Serialized]
+    private bool m_BlocksRaycasts = true;
+
+    [Serialized]
+    private bool m_IgnoreParentGroups;
 
     public float Alpha
     {
@@ -11,11 +21,11 @@ public sealed class CanvasGroup : Behaviour
         set => m_Alpha = Math.Clamp(value, 0f, 1f);
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => m_Interactable; set => m_Interactable = value; }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set => m_IgnoreParentGroups = value; }
 
     /// <summary>The combined state of the groups on an object and its ancestors.</summary>
     public static CanvasGroupState GetEffective(SceneObject obj)

@@ -31,5 +31,8 @@ public static class HostSetup
         resource.RegisterDecoder(".jpg", image);
         resource.RegisterDecoder(".jpeg", image);
         resource.RegisterDecoder(".asset", new AssetFileDecoder());
+        var material = new MaterialAssetDecoder();
+        resource.RegisterDecoder(".mat", material);
+        resource.RegisterDecoder(".shader", material);
     }
 }

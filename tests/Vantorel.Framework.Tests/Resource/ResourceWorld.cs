@@ -22,6 +22,9 @@ internal sealed class ResourceWorld : IDisposable
         Resource.RegisterDecoder(".png", image);
         Resource.RegisterDecoder(".jpg", image);
         Resource.RegisterDecoder(".asset", new AssetFileDecoder());
+        var material = new MaterialAssetDecoder();
+        Resource.RegisterDecoder(".mat", material);
+        Resource.RegisterDecoder(".shader", material);
         World.Scene.Add(root);
     }
 

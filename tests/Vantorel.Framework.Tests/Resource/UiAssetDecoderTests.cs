@@ -147,7 +147,34 @@ public sealed class UiAssetDecoderTests
         { "Assets/GameMain/Kilns/UI/MissingSprite.kiln", Kiln(AtlasName + "#Missing"), "has no sprite 'Missing'" },
         { "Assets/GameMain/Kilns/UI/NoAtlasName.kiln", Kiln("#Button"), "must name a sprite atlas and a sprite" },
         { "Assets/GameMain/Kilns/UI/NotAnAtlas.kiln", Kiln(AtlasImage + "#Button"), "is a Texture2D, not a sprite atlas" },
+        { "Assets/GameMain/Materials/NoShader.mat", """{ "shader": "Assets/GameMain/Shaders/None.shader" }""",
+            "Material 'Assets/GameMain/Materials/NoShader.mat': 'Assets/GameMain/Shaders/None.shader' failed to load" },
+        { "Assets/GameMain/Materials/ImageShader.mat", $$"""{ "shader": "{{AtlasImage}}" }""", "is a Texture2D, not a Shader" },
+        { "Assets/GameMain/Materials/BadFloat.mat", """{ "shader": "Assets/GameMain/Shaders/NoviceGuideSpotlight.shader", "floats": { "_Slider": true } }""",
+            "floats._Slider must be a number" },
+        { "Assets/GameMain/Shaders/Empty.shader", "  ", "Shader 'Assets/GameMain/Shaders/Empty.shader' is empty" },
     };
+
+    [Fact]
+    public void DemoMaterialLoadsWithItsShaderAndATemplateCanUseIt()
+    {
+        ComponentTypes.Register(typeof(Image));
+        using var w = new ResourceWorld();
+        const string material = "Assets/GameMain/Materials/NoviceGuide.mat";
+        w.CopyDemo(material);
+        w.CopyDemo("Assets/GameMain/Shaders/NoviceGuideSpotlight.shader");
+        w.Write("Assets/GameMain/Kilns/UI/Guide.kiln", $$"""
+            { "kiln": 1, "root": { "name": "Guide", "components": [ { "type": "Vantorel.Engine.UI.Image", "fields": { "m_Material": { "asset": "{{material}}" } } } ] } }
+            """);
+
+        var m = w.LoadOk<Material>(material);
+        Assert.Contains("uniform float _Slider;", m.Shader.FragmentSource);
+        Assert.Equal(6f, m.GetFloat("_Feather"));
+        Assert.True(m.HasProperty("_Center"));
+
+        var guide = w.LoadOk<SceneObject>("Assets/GameMain/Kilns/UI/Guide.kiln");
+        Assert.Same(m, guide.GetComponent<Image>()!.Material);
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -157,6 +184,7 @@ public sealed class UiAssetDecoderTests
         using var w = new ResourceWorld();
         w.CopyDemo(AtlasName);
         w.CopyDemo(AtlasImage);
+        w.CopyDemo("Assets/GameMain/Shaders/NoviceGuideSpotlight.shader");
         w.Write(assetName, text);
 
         var (asset, status, error) = w.Load(assetName);

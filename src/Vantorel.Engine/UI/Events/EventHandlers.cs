@@ -60,3 +60,20 @@ public interface IScrollHandler : IEventSystemHandler
 {
     void OnScroll(PointerEventData eventData);
 }
+
+/// <summary>The object became the event system's selection (a press on it, or <see cref="EventSystem.SetSelected"/>).</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}
+
+/// <summary>Called once per frame, after pointer routing, on the selected object; keys and text of the frame are in <see cref="BaseEventData.Input"/>.</summary>
+public interface IUpdateSelectedHandler : IEventSystemHandler
+{
+    void OnUpdateSelected(BaseEventData eventData);
+}

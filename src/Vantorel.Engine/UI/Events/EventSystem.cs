@@ -38,12 +38,14 @@ public sealed class EventSystem
     private Vector2 m_LastPosition;
     private SceneObject? m_LastClicked;
     private bool m_HasPosition;
+    private readonly BaseEventData m_BaseData;
 
     private EventSystem(World world, IInputSource input)
     {
         World = world;
         Input = input;
         m_Buttons = [new(this, PointerButton.Left), new(this, PointerButton.Right), new(this, PointerButton.Middle)];
+        m_BaseData = new BaseEventData(this);
     }
 
     public World World { get; }
@@ -72,6 +74,29 @@ public sealed class EventSystem
     public IReadOnlyList<SceneObject> Hovered => m_Hovered;
 
     public PointerEventData GetPointerData(PointerButton button) => m_Buttons[(int)button];
+
+    /// <summary>
+    /// The selected object: keyboard and typed text go to its <see cref="IUpdateSelectedHandler"/> each frame. A primary
+    /// press selects the nearest <see cref="ISelectHandler"/> object under the pointer (nothing when there is none).
+    /// </summary>
+    public SceneObject? CurrentSelected { get; private set; }
+
+    /// <summary>Moves the selection, sending deselect to the old object and select to the new one.</summary>
+    public void SetSelected(SceneObject? selected)
+    {
+        if (ReferenceEquals(selected, CurrentSelected))
+        {
+            return;
+        }
+
+        SceneObject? old = CurrentSelected;
+        CurrentSelected = selected;
+        Send<IDeselectHandler>(old, m_BaseData, static (h, d) => h.OnDeselect(d));
+        if (ReferenceEquals(CurrentSelected, selected))
+        {
+            Send<ISelectHandler>(selected, m_BaseData, static (h, d) => h.OnSelect(d));
+        }
+    }
 
     /// <summary>Installs (once) the input step on a world and returns its event system.</summary>
     public static EventSystem Install(World world, IInputSource input)
@@ -149,6 +174,13 @@ public sealed class EventSystem
             data.ScrollDelta = input.WheelDelta;
             Send<IScrollHandler>(FindHandler<IScrollHandler>(hit.SceneObject), data, static (h, d) => h.OnScroll(d));
         }
+
+        if (CurrentSelected is { } selected && (selected.IsDestroyed || !selected.ActiveInHierarchy))
+        {
+            SetSelected(null);
+        }
+
+        Send<IUpdateSelectedHandler>(CurrentSelected, m_BaseData, static (h, d) => h.OnUpdateSelected(d));
     }
 
     /// <summary>The topmost target under a screen point, or an invalid result.</summary>
@@ -293,7 +325,13 @@ public sealed class EventSystem
         data.PointerClick = null;
         data.PointerDrag = null;
         data.EligibleForClick = false;
-        if (hit.SceneObject is null || !CanvasGroup.GetEffective(hit.SceneObject).Interactable)
+        bool interactable = hit.SceneObject is not null && CanvasGroup.GetEffective(hit.SceneObject).Interactable;
+        if (data.Button == PointerButton.Left)
+        {
+            SetSelected(interactable ? FindHandler<ISelectHandler>(hit.SceneObject) : null);
+        }
+
+        if (!interactable)
         {
             return;
         }
@@ -446,7 +484,21 @@ public sealed class EventSystem
         }
     }
 
-    private static void SendAll<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    private static void Send<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class
+    {
+        if (target is not null)
+        {
+            SendAll(target, data, call);
+        }
+    }
+
+    private static void SendAll<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class =>
+        SendAll(target, data, data.Reset, call);
+
+    private static void SendAll<T>(SceneObject target, BaseEventData data, Action<T, BaseEventData> call) where T : class =>
+        SendAll(target, data, data.Reset, call);
+
+    private static void SendAll<T, TData>(SceneObject target, TData data, Action reset, Action<T, TData> call) where T : class
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
         {
@@ -460,7 +512,7 @@ public sealed class EventSystem
                 continue;
             }
 
-            data.Reset();
+            reset();
             try
             {
                 call(handler, data);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantorel.Engine.Rendering;
 
 namespace Vantorel.Engine.UI;
 
@@ -13,6 +14,9 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
 
     [Serialized]
     private bool m_RaycastTarget = true;
+
+    [Serialized]
+    private Material? m_Material;
 
     private readonly List<UIQuad> m_Quads = [];
     private bool m_VerticesDirty = true;
@@ -30,6 +34,16 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
                 SetVerticesDirty();
             }
         }
+    }
+
+    /// <summary>A tint multiplied at draw time on top of <see cref="Color"/>; widgets use it to show their state.</summary>
+    public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>The material the graphic is drawn with; null draws it plainly.</summary>
+    public Material? Material
+    {
+        get => m_Material;
+        set => m_Material = value;
     }
 
     public bool RaycastTarget

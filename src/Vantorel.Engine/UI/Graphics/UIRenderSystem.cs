@@ -7,7 +7,8 @@ namespace Vantorel.Engine.UI;
 /// <summary>
 /// Draws the world's canvases in <see cref="FramePhase.Render"/>: canvases in draw order, each one's objects depth-first
 /// in sibling order (inactive objects and nested enabled canvases are skipped; nested canvases draw in their own turn).
-/// Quads go to the renderer in screen pixels, alpha multiplied by the canvas groups above.
+/// Quads go to the renderer in screen pixels, alpha multiplied by the canvas groups above, clipped to the
+/// <see cref="RectMask2D"/>s above; quads wholly outside the clip are not submitted.
 /// </summary>
 public sealed class UIRenderSystem
 {
@@ -68,7 +69,7 @@ public sealed class UIRenderSystem
             {
                 Matrix4x4 toScreen = canvas.Transform.LocalToWorldMatrix * WorldToScreen(canvas);
                 float alpha = CanvasGroup.GetEffective(canvas.SceneObject).Alpha;
-                DrawObject(canvas.SceneObject, toScreen, alpha);
+                DrawObject(canvas.SceneObject, toScreen, alpha, null);
             }
             finally
             {
@@ -87,14 +88,28 @@ public sealed class UIRenderSystem
             * Matrix4x4.CreateTranslation(0f, canvas.ScreenSize.Y, 0f);
     }
 
-    private void DrawObject(SceneObject obj, in Matrix4x4 toScreen, float alpha)
+    private void DrawObject(SceneObject obj, in Matrix4x4 toScreen, float alpha, Rect? clip)
     {
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is RectMask2D mask && mask.IsActiveAndEnabled)
+            {
+                Rect own = ScreenBounds(mask.RectTransform.Rect, toScreen);
+                clip = clip is { } outer ? Rect.Intersect(outer, own) : own;
+            }
+        }
+
+        if (clip is { Width: <= 0f } or { Height: <= 0f })
+        {
+            return;
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
-                DrawGraphic(g, toScreen, alpha);
+                DrawGraphic(g, toScreen, alpha, clip);
             }
         }
 
@@ -110,18 +125,37 @@ public sealed class UIRenderSystem
 
             Matrix4x4 local = Matrix4x4.CreateScale(child.LocalScale) * Matrix4x4.CreateFromQuaternion(child.LocalRotation)
                 * Matrix4x4.CreateTranslation(child.LocalPosition);
-            DrawObject(co, local * toScreen, GroupAlpha(co, alpha));
+            DrawObject(co, local * toScreen, GroupAlpha(co, alpha), clip);
         }
     }
 
-    private void DrawGraphic(Graphic g, in Matrix4x4 toScreen, float alpha)
+    private void DrawGraphic(Graphic g, in Matrix4x4 toScreen, float alpha, Rect? clip)
     {
         IReadOnlyList<UIQuad> quads = g.GetQuads();
+        if (quads.Count == 0)
+        {
+            return;
+        }
+
+        MaterialBinding? material = null;
+        if (g.Material is { } m)
+        {
+            var toScreen2D = new Matrix3x2(toScreen.M11, toScreen.M12, toScreen.M21, toScreen.M22, toScreen.M41, toScreen.M42);
+            if (!Matrix3x2.Invert(toScreen2D, out Matrix3x2 toLocal))
+            {
+                return;
+            }
+
+            material = new MaterialBinding(m, toLocal, g.RectTransform.Rect);
+        }
+
+        Color tint = g.TintColor;
         Span<Vector2> corners = stackalloc Vector2[4];
         for (int i = 0; i < quads.Count; i++)
         {
             UIQuad q = quads[i];
-            Color color = q.Color with { A = q.Color.A * alpha };
+            Color color = q.Color * tint;
+            color = color with { A = color.A * alpha };
             if (color.A <= 0f)
             {
                 continue;
@@ -129,12 +163,34 @@ public sealed class UIRenderSystem
 
             Rect p = q.Position;
             corners[0] = ToScreen(p.X, p.Y, toScreen);
-            corners[1] = ToScreen(p.X, p.Y + p.Height, toScreen);
-            corners[2] = ToScreen(p.X + p.Width, p.Y + p.Height, toScreen);
+            corners[1] = ToScreen(p.X + q.Shear, p.Y + p.Height, toScreen);
+            corners[2] = ToScreen(p.X + p.Width + q.Shear, p.Y + p.Height, toScreen);
             corners[3] = ToScreen(p.X + p.Width, p.Y, toScreen);
-            Renderer.DrawQuad(Texture2D.Resolve(q.Texture, Renderer), corners, q.Uv, color);
+            if (clip is { } c && !c.Overlaps(Bounds(corners)))
+            {
+                continue;
+            }
+
+            Renderer.DrawQuad(Texture2D.Resolve(q.Texture, Renderer), corners, q.Uv, color, clip, material);
             QuadCount++;
         }
+    }
+
+    private static Rect ScreenBounds(Rect local, in Matrix4x4 toScreen)
+    {
+        Span<Vector2> corners =
+        [
+            ToScreen(local.X, local.Y, toScreen), ToScreen(local.X, local.Y + local.Height, toScreen),
+            ToScreen(local.X + local.Width, local.Y + local.Height, toScreen), ToScreen(local.X + local.Width, local.Y, toScreen),
+        ];
+        return Bounds(corners);
+    }
+
+    private static Rect Bounds(ReadOnlySpan<Vector2> corners)
+    {
+        Vector2 min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        Vector2 max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        return Rect.FromMinMax(min, max);
     }
 
     private static Vector2 ToScreen(float x, float y, in Matrix4x4 m)

@@ -9,12 +9,18 @@ public readonly record struct CharacterCorners(Vector2 BottomLeft, Vector2 TopLe
 /// <summary>
 /// A rich-text label drawn from a <see cref="GlyphonFontAsset"/>'s glyph atlas. The markup is parsed with
 /// <see cref="Graphic.Color"/> and <see cref="FontSize"/> as the base style and laid out in the rectangle; the result
-/// (<see cref="TextInfo"/>) is rebuilt lazily after any change. Italic is not drawn (quads are axis-aligned).
+/// (<see cref="TextInfo"/>) is rebuilt lazily after any change. Italic glyphs are drawn sheared; bold ones twice, a fraction of the size apart.
 /// </summary>
 public class GlyphonQuillo : Graphic, ILayoutElement
 {
     /// <summary>Alpha of the filled box drawn for a character the font lacks.</summary>
     public const float FallbackAlpha = 0.3f;
+
+    /// <summary>Sideways lean of italic glyphs per unit of height.</summary>
+    public const float ItalicSlant = 0.21f;
+
+    /// <summary>Offset of the second stroke of bold glyphs, as a fraction of the size.</summary>
+    public const float BoldOffset = 0.035f;
 
     private static readonly TextLayoutResult s_Empty = new();
 
@@ -246,7 +252,13 @@ public class GlyphonQuillo : Graphic, ILayoutElement
             float k = c.Style.Size / g.Size;
             float w = g.Rect.Width * k, h = g.Rect.Height * k;
             GlyphPage page = pages.Get(g.Page);
-            quads.Add(new UIQuad(page.Texture, new Rect(topLeft.X, topLeft.Y - h, w, h), page.Uv(g.Rect), color));
+            float shear = c.Style.Italic ? h * ItalicSlant : 0f;
+            var quad = new UIQuad(page.Texture, new Rect(topLeft.X - shear / 2f, topLeft.Y - h, w, h), page.Uv(g.Rect), color, shear);
+            quads.Add(quad);
+            if (c.Style.Bold)
+            {
+                quads.Add(quad with { Position = quad.Position with { X = quad.Position.X + MathF.Max(1f, c.Style.Size * BoldOffset) } });
+            }
         }
 
         AddUnderlines(quads, info, r, alpha);
