@@ -425,6 +425,12 @@ public sealed class KilnReader
                 return new Vector4(f[0], f[1], f[2], f[3]);
             }
 
+            if (type == typeof(UI.RectOffset))
+            {
+                float[] f = ReadFloats(value, type, 4, label, path);
+                return new UI.RectOffset(f[0], f[1], f[2], f[3]);
+            }
+
             if (type == typeof(Quaternion))
             {
                 float[] f = ReadFloats(value, type, 3, label, path);

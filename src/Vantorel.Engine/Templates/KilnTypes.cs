@@ -49,7 +49,8 @@ internal static class KilnTypes
         }
 
         if (type == typeof(bool) || IsInteger(type) || type == typeof(float) || type == typeof(double) || type == typeof(string) || type.IsEnum
-            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color))
+            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+            || type == typeof(UI.RectOffset))
         {
             return true;
         }
@@ -99,6 +100,11 @@ internal static class KilnTypes
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))
         {
             return $"{type.Name} (an array of {VectorLength(type)} numbers)";
+        }
+
+        if (type == typeof(UI.RectOffset))
+        {
+            return "RectOffset (an array of 4 numbers: left, right, top, bottom)";
         }
 
         if (type == typeof(Quaternion))

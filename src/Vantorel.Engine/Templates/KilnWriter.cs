@@ -210,6 +210,8 @@ public static class KilnWriter
                     return Vector(v3);
                 case Vector4 v4:
                     return new JsonArray(Number(v4.X), Number(v4.Y), Number(v4.Z), Number(v4.W));
+                case UI.RectOffset o:
+                    return new JsonArray(Number(o.Left), Number(o.Right), Number(o.Top), Number(o.Bottom));
                 case Quaternion q:
                     return Euler(q);
                 case Color c:

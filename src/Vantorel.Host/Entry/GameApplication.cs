@@ -169,24 +169,12 @@ public sealed class GameApplication : IDisposable
     }
 
     /// <summary>The host's own screen while the launch procedures load; a broken or missing splash only costs a log line.</summary>
-    private void ShowLaunchSplash(ResourceComponent resource)
+    private static void ShowLaunchSplash(ResourceComponent resource)
     {
         const string splashAsset = "Assets/GameMain/UI/UIForms/LaunchSplash.kiln";
-        if (!resource.HasAsset(splashAsset))
+        if (resource.HasAsset(splashAsset))
         {
-            return;
-        }
-
-        try
-        {
-            if (resource.LoadAssetNow(splashAsset) is SceneObject template)
-            {
-                World.Scene.Add(SceneObject.Instantiate(template));
-            }
-        }
-        catch (Exception e) when (e is FrameworkException or KilnException)
-        {
-            Log.Warning("Launch splash '{0}' is not shown: {1}", splashAsset, e.Message);
+            FrameworkRegistry.Get<UIComponent>()?.InstantiateTemplate(splashAsset);
         }
     }
 

@@ -31,6 +31,7 @@ public static class HostSetup
         resource.RegisterDecoder(".jpg", image);
         resource.RegisterDecoder(".jpeg", image);
         resource.RegisterDecoder(".asset", new AssetFileDecoder());
+        resource.RegisterDecoder(".anim", new AnimationClipAssetDecoder());
         var material = new MaterialAssetDecoder();
         resource.RegisterDecoder(".mat", material);
         resource.RegisterDecoder(".shader", material);

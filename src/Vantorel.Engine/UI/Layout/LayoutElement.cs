@@ -3,10 +3,28 @@ namespace Vantorel.Engine.UI;
 /// <summary>Overrides the layout values of its rectangle; a value below zero leaves it to other elements.</summary>
 public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
 {
-    private float m_MinWidth = -1f, m_MinHeight = -1f;
-    private float m_PreferredWidth = -1f, m_PreferredHeight = -1f;
-    private float m_FlexibleWidth = -1f, m_FlexibleHeight = -1f;
+    [Serialized]
+    private float m_MinWidth = -1f;
+
+    [Serialized]
+    private float m_MinHeight = -1f;
+
+    [Serialized]
+    private float m_PreferredWidth = -1f;
+
+    [Serialized]
+    private float m_PreferredHeight = -1f;
+
+    [Serialized]
+    private float m_FlexibleWidth = -1f;
+
+    [Serialized]
+    private float m_FlexibleHeight = -1f;
+
+    [Serialized]
     private int m_LayoutPriority = 1;
+
+    [Serialized]
     private bool m_IgnoreLayout;
 
     public float MinWidth { get => m_MinWidth; set => Set(ref m_MinWidth, value); }

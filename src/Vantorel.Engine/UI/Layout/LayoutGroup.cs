@@ -9,7 +9,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private readonly HashSet<RectTransform> m_WatchedChildren = [];
     private readonly Vector2[] m_Totals = new Vector2[3];
     private RectTransform? m_Watched;
+    [Serialized]
     private RectOffset m_Padding;
+
+    [Serialized]
     private TextAnchor m_ChildAlignment;
 
     public RectOffset Padding
@@ -182,11 +185,22 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 /// <summary>Shared box layout of the horizontal and vertical groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    [Serialized]
     private float m_Spacing;
+
+    [Serialized]
     private bool m_ChildControlWidth = true;
+
+    [Serialized]
     private bool m_ChildControlHeight = true;
+
+    [Serialized]
     private bool m_ChildForceExpandWidth = true;
+
+    [Serialized]
     private bool m_ChildForceExpandHeight = true;
+
+    [Serialized]
     private bool m_ReverseArrangement;
 
     public float Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
