@@ -269,6 +269,8 @@ public sealed class KilnReader
                     case "pivot": r.Pivot = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
                     case "anchoredPosition": r.AnchoredPosition = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
                     case "sizeDelta": r.SizeDelta = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
+                    case "offsetMin": r.OffsetMin = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
+                    case "offsetMax": r.OffsetMax = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
                     case "rotation": r.LocalEulerAngles = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
                     case "scale": r.LocalScale = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
                     case "z": break;

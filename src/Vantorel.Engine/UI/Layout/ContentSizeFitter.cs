@@ -10,9 +10,14 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         PreferredSize,
     }
 
+    [Serialized]
     private FitMode m_HorizontalFit;
+
+    [Serialized]
     private FitMode m_VerticalFit;
+
     private RectTransform? m_Watched;
+    private System.Numerics.Vector2 m_WatchedSize;
 
     public FitMode HorizontalFit
     {
@@ -41,6 +46,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     protected override void OnEnable()
     {
         m_Watched = RectTransform;
+        m_WatchedSize = m_Watched.Rect.Size;
         m_Watched.Changed += OnRectChanged;
         SetDirty();
     }
@@ -56,7 +62,16 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
         SetDirty();
     }
 
-    private void OnRectChanged(RectTransform _) => SetDirty();
+    // Moving the rectangle (a scrolled list, for instance) leaves its fitted size alone.
+    private void OnRectChanged(RectTransform rect)
+    {
+        System.Numerics.Vector2 size = rect.Rect.Size;
+        if (size != m_WatchedSize)
+        {
+            m_WatchedSize = size;
+            SetDirty();
+        }
+    }
 
     private void Fit(int axis, FitMode mode)
     {
