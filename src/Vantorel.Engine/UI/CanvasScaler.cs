@@ -2,19 +2,53 @@ using System.Numerics;
 
 namespace Vantorel.Engine.UI;
 
+/// <summary>How a <see cref="CanvasScaler"/> fits its reference resolution to the screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend, in log space, between matching the width and matching the height.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference fits the screen: the canvas is at least the reference size on both axes.</summary>
+    Expand,
+
+    /// <summary>The reference covers the screen: the canvas is at most the reference size on both axes.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// Scales a root canvas so its reference resolution fits the screen. The factor blends, in log space, between
-/// matching the width (<see cref="MatchWidthOrHeight"/> = 0) and matching the height (1).
+/// matching the width (<see cref="MatchWidthOrHeight"/> = 0) and matching the height (1), or expands or shrinks.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1024f, 2048f);
 
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    [Serialized]
+    private Vector2 m_ReferenceResolution = DefaultReferenceResolution;
 
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    [Serialized]
+    private float m_MatchWidthOrHeight = 0.5f;
 
-    public float ComputeScaleFactor(Vector2 screenSize) => ComputeScaleFactor(screenSize, ReferenceResolution, MatchWidthOrHeight);
+    [Serialized]
+    private ScreenMatchMode m_ScreenMatchMode;
+
+    public Vector2 ReferenceResolution { get => m_ReferenceResolution; set => m_ReferenceResolution = value; }
+
+    public float MatchWidthOrHeight { get => m_MatchWidthOrHeight; set => m_MatchWidthOrHeight = value; }
+
+    public ScreenMatchMode ScreenMatchMode { get => m_ScreenMatchMode; set => m_ScreenMatchMode = value; }
+
+    public float ComputeScaleFactor(Vector2 screenSize)
+    {
+        if (m_ScreenMatchMode == ScreenMatchMode.MatchWidthOrHeight || screenSize.X <= 0f || screenSize.Y <= 0f
+            || m_ReferenceResolution.X <= 0f || m_ReferenceResolution.Y <= 0f)
+        {
+            return ComputeScaleFactor(screenSize, m_ReferenceResolution, m_MatchWidthOrHeight);
+        }
+
+        float x = screenSize.X / m_ReferenceResolution.X, y = screenSize.Y / m_ReferenceResolution.Y;
+        return m_ScreenMatchMode == ScreenMatchMode.Expand ? MathF.Min(x, y) : MathF.Max(x, y);
+    }
 
     public static float ComputeScaleFactor(Vector2 screenSize, Vector2 reference, float match)
     {

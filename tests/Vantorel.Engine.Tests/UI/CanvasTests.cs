@@ -19,6 +19,17 @@ public class CanvasTests
     }
 
     [Theory]
+    [InlineData(ScreenMatchMode.Expand, 800f, 700f, 0.341796875f)] // 700 / 2048: the whole height fits
+    [InlineData(ScreenMatchMode.Expand, 400f, 900f, 0.390625f)] // 400 / 1024: the whole width fits
+    [InlineData(ScreenMatchMode.Shrink, 800f, 700f, 0.78125f)]
+    public void Expand_fits_the_whole_reference_and_shrink_covers_the_screen(ScreenMatchMode mode, float w, float h, float expected)
+    {
+        var scaler = new SceneObject("Canvas", rectTransform: true).AddComponent<CanvasScaler>();
+        scaler.ScreenMatchMode = mode;
+        Assert.Equal(expected, scaler.ComputeScaleFactor(new Vector2(w, h)), 5);
+    }
+
+    [Theory]
     [InlineData(450f, 900f)]
     [InlineData(1080f, 1920f)]
     [InlineData(900f, 450f)]
