@@ -21,6 +21,6 @@ public class LaunchSplashTests
     {
         using var game = new TestGame(editAssets: root => File.WriteAllText(Path.Combine(root, "Assets/GameMain/UI/UIForms/LaunchSplash.kiln"), "{ not json"));
         game.RunUntil(() => game.Log.Has("launch #1"), what: "launch");
-        Assert.True(game.Log.Has(LogLevel.Warning, "Launch splash 'Assets/GameMain/UI/UIForms/LaunchSplash.kiln' is not shown"));
+        Assert.True(game.Log.Has(LogLevel.Warning, "Template 'Assets/GameMain/UI/UIForms/LaunchSplash.kiln' is not shown"));
     }
 }
