@@ -75,7 +75,7 @@ public sealed class UiAssetDecoderTests
         var texture = Assert.IsType<Texture2D>(atlas.Texture);
         Assert.Same(texture, w.Resource.LoadAssetNow(AtlasImage));
         Assert.Equal((256, 256), (texture.Width, texture.Height));
-        Assert.Equal(["Card", "Button", "Avatar"], atlas.Sprites.Select(s => s.Name));
+        Assert.Equal(["Card", "Button", "Avatar", "Knob", "Check", "Chevron", "Pill", "Field", "Outline"], atlas.Sprites.Select(s => s.Name));
         Sprite s = atlas.GetSprite(sprite)!;
         Assert.Same(texture, s.Texture);
         Assert.Equal(new Rect(rect[0], rect[1], rect[2], rect[3]), s.Rect);
