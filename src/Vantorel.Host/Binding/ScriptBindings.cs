@@ -17,6 +17,7 @@ public static class ScriptBindings
         env.RegisterType("GameEntry", typeof(GameEntry));
         env.RegisterType("LocalizationExtension", typeof(LocalizationExtension));
         env.RegisterType("SoundExtension", typeof(SoundExtension));
+        env.RegisterType("UIEventExtension", typeof(UIEventExtension));
         return env;
     }
 
