@@ -25,7 +25,7 @@ public sealed class GalleryWindowTests
         Assert.NotNull(display);
         using (display)
         using (var game = new GameApplication(
-            new GameOptions { AssetRoot = FindAssets(), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, LogLevel = Engine.LogLevel.Warning },
+            new GameOptions { AssetRoot = GalleryAssets(data), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))
         {
             game.Boot();
@@ -124,6 +124,24 @@ public sealed class GalleryWindowTests
         }
 
         return n;
+    }
+
+    /// <summary>A copy of the demo assets whose launch script opens the gallery.</summary>
+    private static string GalleryAssets(string data)
+    {
+        string source = FindAssets(), target = Path.Combine(data, "assets");
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string destination = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Copy(file, destination);
+        }
+
+        File.WriteAllText(Path.Combine(target, "Assets/GameMain/Lua/Base/LuaLaunch.lua.bytes"), """
+            function InitLuaFramework() GameEntry.UI:InstantiateTemplate("Assets/GameMain/UI/UIForms/Gallery.kiln") end
+            function DestroyLuaFramework() end
+            """);
+        return target;
     }
 
     private static string FindAssets()

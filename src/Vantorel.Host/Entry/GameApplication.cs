@@ -18,6 +18,8 @@ public sealed class GameApplication : IDisposable
     private readonly IDisplay m_Display;
     private readonly IAudioBackend? m_Audio;
     private readonly IRenderer m_Renderer;
+    private SceneObject? m_Splash;
+    private int m_FramesInScripts;
 
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
@@ -125,6 +127,7 @@ public sealed class GameApplication : IDisposable
         World.RunFrame();
         m_Display.EndFrame();
         FramesRun++;
+        RetireLaunchSplash();
         PaceHeadlessFrame();
         if (last)
         {
@@ -169,12 +172,30 @@ public sealed class GameApplication : IDisposable
     }
 
     /// <summary>The host's own screen while the launch procedures load; a broken or missing splash only costs a log line.</summary>
-    private static void ShowLaunchSplash(ResourceComponent resource)
+    private void ShowLaunchSplash(ResourceComponent resource)
     {
         const string splashAsset = "Assets/GameMain/UI/UIForms/LaunchSplash.kiln";
         if (resource.HasAsset(splashAsset))
         {
-            FrameworkRegistry.Get<UIComponent>()?.InstantiateTemplate(splashAsset);
+            m_Splash = FrameworkRegistry.Get<UIComponent>()?.InstantiateTemplate(splashAsset);
+        }
+    }
+
+    /// <summary>The splash goes once the scripts have had a frame to put up their own forms.</summary>
+    private void RetireLaunchSplash()
+    {
+        if (m_Splash is null)
+        {
+            return;
+        }
+
+        if (GameEntry.Procedure?.CurrentProcedure is ProcedureLua)
+        {
+            if (++m_FramesInScripts > 1)
+            {
+                EngineObject.Destroy(m_Splash);
+                m_Splash = null;
+            }
         }
     }
 

@@ -5,23 +5,43 @@ using Vantorel.Scripting;
 namespace Vantorel;
 
 /// <summary>
-/// Lets scripts listen to widget events: <c>UIEventExtension.SetClickListener(button, function() ... end)</c>.
-/// Each setter replaces the widget's listeners, so a pooled form that is opened again does not stack them; a nil
-/// function only clears. A script function that fails is logged and the other widgets go on.
+/// Lets scripts listen to widget events: <c>UIEventExtension.SetClickListener(button, function() ... end)</c>, where the
+/// target is the widget or a scene object that carries it. Each setter replaces the widget's listeners, so a pooled
+/// form that is opened again does not stack them; a nil function only clears. A script function that fails is logged
+/// and the other widgets go on.
 /// </summary>
 public static class UIEventExtension
 {
-    public static void SetClickListener(Button? button, LuaFunction? function) => Set(button?.OnClick, function, f => f.ToAction());
+    public static void SetClickListener(object? target, LuaFunction? function) => Set(Find<Button>(target)?.OnClick, function, f => f.ToAction());
 
-    public static void SetToggleListener(Toggle? toggle, LuaFunction? function) => Set(toggle?.OnValueChanged, function, f => f.Cast<Action<bool>>());
+    public static void SetToggleListener(object? target, LuaFunction? function) => Set(Find<Toggle>(target)?.OnValueChanged, function, f => f.Cast<Action<bool>>());
 
-    public static void SetSliderListener(Slider? slider, LuaFunction? function) => Set(slider?.OnValueChanged, function, f => f.Cast<Action<float>>());
+    public static void SetSliderListener(object? target, LuaFunction? function) => Set(Find<Slider>(target)?.OnValueChanged, function, f => f.Cast<Action<float>>());
 
     /// <summary>The function receives the chosen option's 0-based index.</summary>
-    public static void SetDropdownListener(GlyphonDropdown? dropdown, LuaFunction? function) => Set(dropdown?.OnValueChanged, function, f => f.Cast<Action<int>>());
+    public static void SetDropdownListener(object? target, LuaFunction? function) => Set(Find<GlyphonDropdown>(target)?.OnValueChanged, function, f => f.Cast<Action<int>>());
 
     /// <summary>The function receives the submitted text.</summary>
-    public static void SetSubmitListener(GlyphonInputField? input, LuaFunction? function) => Set(input?.OnSubmit, function, f => f.Cast<Action<string>>());
+    public static void SetSubmitListener(object? target, LuaFunction? function) => Set(Find<GlyphonInputField>(target)?.OnSubmit, function, f => f.Cast<Action<string>>());
+
+    /// <summary>The component of a kind named by its full class name ("Vantorel.UI.RandomCharAnimation") on a scene object, or nil.</summary>
+    public static Component? GetComponentByName(SceneObject? target, string? typeName)
+    {
+        if (target is null || string.IsNullOrEmpty(typeName) || ComponentTypes.Find(typeName) is not { } type)
+        {
+            return null;
+        }
+
+        return target.GetComponent(type);
+    }
+
+    private static T? Find<T>(object? target) where T : Component => target switch
+    {
+        T widget => widget,
+        SceneObject obj => obj.GetComponent<T>(),
+        Component c => c.GetComponent<T>(),
+        _ => null,
+    };
 
     private static void Set(UIEvent? target, LuaFunction? function, Func<LuaFunction, Action> listener)
     {

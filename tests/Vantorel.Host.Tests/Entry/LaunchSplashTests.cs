@@ -14,6 +14,9 @@ public class LaunchSplashTests
         GlyphonQuillo title = splash.Find("Card/Title")!.GetComponent<GlyphonQuillo>()!;
         Assert.Equal(8, title.TextInfo.CharacterCount);
         Assert.True(UIRenderSystem.Of(game.World)!.QuadCount > 30);
+
+        game.RunUntil(() => game.World.Scene.Roots.All(r => r.Name != "LaunchSplash"), what: "the splash goes once the scripts run");
+        Assert.IsType<ProcedureLua>(GameEntry.Procedure!.CurrentProcedure);
     }
 
     [Fact]

@@ -6,10 +6,19 @@ using Vantorel.UI;
 
 namespace Vantorel.Host.Tests.UI;
 
-/// <summary>The launch script opens the widget gallery; pointer and keyboard input reach its widgets through the event system.</summary>
+/// <summary>A launch script that opens the widget gallery; pointer and keyboard input reach its widgets through the event system.</summary>
 public sealed class GalleryTests : IDisposable
 {
-    private readonly TestGame m_Game = new();
+    /// <summary>Opens the gallery instead of the phone's home screen.</summary>
+    public const string GalleryLaunch = """
+        function InitLuaFramework()
+            local gallery = GameEntry.UI:InstantiateTemplate("Assets/GameMain/UI/UIForms/Gallery.kiln")
+            print(gallery ~= nil and "gallery open" or "gallery not shown")
+        end
+        function DestroyLuaFramework() end
+        """;
+
+    private readonly TestGame m_Game = new(editAssets: root => TestGame.WriteScript(root, "Base/LuaLaunch", GalleryLaunch));
     private readonly ScriptedInputSource m_Input = new();
     private readonly SceneObject m_Gallery;
 
