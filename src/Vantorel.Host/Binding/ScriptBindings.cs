@@ -17,6 +17,8 @@ public static class ScriptBindings
         env.RegisterType("GameEntry", typeof(GameEntry));
         env.RegisterType("LocalizationExtension", typeof(LocalizationExtension));
         env.RegisterType("SoundExtension", typeof(SoundExtension));
+        env.RegisterType("UIExtension", typeof(UIExtension));
+        env.RegisterType("QuilloForm", typeof(QuilloForm));
         env.RegisterType("UIEventExtension", typeof(UIEventExtension));
         return env;
     }

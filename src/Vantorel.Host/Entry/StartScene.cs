@@ -1,4 +1,5 @@
 using Vantorel.Engine;
+using Vantorel.Engine.UI;
 using Vantorel.Framework;
 using Vantorel.SDK;
 
@@ -45,7 +46,7 @@ public static class StartScene
         sound.AddSoundGroup("Music", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 2);
         sound.AddSoundGroup("Sound", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 8);
         sound.AddSoundGroup("UISound", avoidBeingReplacedBySamePriority: false, mute: false, volume: 1f, soundAgentCount: 4);
-        root.AddComponent<UIComponent>();
+        ConfigureUI(root, root.AddComponent<UIComponent>());
         root.AddComponent<WebRequestComponent>();
         root.AddComponent<GameEntry>();
 
@@ -56,6 +57,25 @@ public static class StartScene
         customs.AddComponent<ModelComponent>().SetModelPool(Child(customs, "ModelPool"));
         customs.AddComponent<SDKBridge>();
         return root;
+    }
+
+    /// <summary>
+    /// The groups of the UI form table under one root canvas scaled like the forms. The root comes before "Customs",
+    /// so at shutdown the forms are destroyed (and tell the scripts) while the script host still runs.
+    /// </summary>
+    private static void ConfigureUI(SceneObject root, UIComponent ui)
+    {
+        var instanceRoot = new SceneObject(UIComponent.DefaultInstanceRootName, rectTransform: true) { Layer = Layers.NameToLayer("UI") };
+        instanceRoot.AddComponent<Canvas>();
+        instanceRoot.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Expand;
+        instanceRoot.Transform.SetParent(root.Transform, worldPositionStays: false);
+        ui.SetInstanceRoot(instanceRoot.Transform);
+        ui.SetUIFormHelper<QuilloFormHelper>();
+        ui.SetUIGroupHelper<QuilloGroupHelper>();
+        ui.AddUIGroup("Default", 0);
+        ui.AddUIGroup("Popup", 1);
+        ui.AddUIGroup("Guide", 2);
+        ui.AddUIGroup("Item", 3);
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -1,3 +1,4 @@
+using Vantorel.Engine.Text;
 using Vantorel.Framework;
 
 namespace Vantorel;
@@ -81,7 +82,38 @@ public sealed class ProcedurePreload : ProcedureBase
             Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", dictionaryAssetName, dictionaryAssetName, "The localization component is missing.");
         }
 
+        LoadFont();
         GameEntry.InitCustomsLuaComponents();
+    }
+
+    /// <summary>The rich-text font of the current language; Chinese Simplified's for any other language.</summary>
+    public static string FontAssetNameOf(Language language) => language switch
+    {
+        Language.ChineseTraditional => "zh-TW/msyh_zh_TW_SDF_1024",
+        Language.English => "English/msyh_English_SDF_256",
+        _ => "zh-CN/msyh_zh-CN_SDF_1024",
+    };
+
+    private void LoadFont()
+    {
+        string fontAssetName = FontAssetNameOf(GameEntry.Localization?.Language ?? Language.ChineseSimplified);
+        m_LoadedFlag[Text.Format("Glyphon_FontAsset.{0}", fontAssetName)] = false;
+        string assetName = AssetUtility.GetGlyphonFontAsset(fontAssetName);
+        if (GameEntry.Resource is not { } resource)
+        {
+            Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, "The resource component is missing.");
+            return;
+        }
+
+        resource.LoadAsset(assetName, Constant.AssetPriority.GlyphonFontAsset, new LoadAssetCallbacks(
+            (_, asset, _, _) =>
+            {
+                m_LoadedFlag[Text.Format("Glyphon_FontAsset.{0}", fontAssetName)] = true;
+                QuilloForm.SetMainGlyphonFont(asset as GlyphonFontAsset);
+                Log.Info("Load Glyphon_FontAsset '{0}' OK.", fontAssetName);
+            },
+            (_, _, errorMessage, _) =>
+                Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, errorMessage)));
     }
 
     private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)

@@ -13,6 +13,7 @@ public sealed class DebugOverlay : Behaviour, ILogSink
 {
     private const int LogLines = 10;
     private const int HierarchyLines = 40;
+    private const int HierarchyDepth = 4;
     private const float RefreshSeconds = 0.25f;
 
     private readonly Queue<string> m_Log = new();
@@ -135,12 +136,16 @@ public sealed class DebugOverlay : Behaviour, ILogSink
             return;
         }
 
+        // Deep trees (forms) are summed up so the top of the scene stays in view.
         SceneObject obj = t.SceneObject;
-        m_Text.Append(' ', depth * 2).Append(obj.ActiveSelf ? "+ " : "- ").Append(obj.Name).Append('\n');
-        if (depth >= 6)
+        m_Text.Append(' ', depth * 2).Append(obj.ActiveSelf ? "+ " : "- ").Append(obj.Name);
+        if (depth >= HierarchyDepth && t.Children.Count > 0)
         {
+            m_Text.Append(" (").Append(t.Children.Count).Append(" below)\n");
             return;
         }
+
+        m_Text.Append('\n');
 
         foreach (Transform child in t.Children)
         {

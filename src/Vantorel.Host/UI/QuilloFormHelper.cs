@@ -1,0 +1,46 @@
+using System.Numerics;
+using Vantorel.Engine;
+using Vantorel.Framework;
+
+namespace Vantorel;
+
+/// <summary>The UI manager's form helper: instantiates form templates, parents instances under their group, releases them.</summary>
+public sealed class QuilloFormHelper : UIFormHelperBase
+{
+    private ResourceComponent? m_ResourceComponent;
+
+    /// <summary>A new instance of a loaded object template; null when the asset is not a template.</summary>
+    public override object? InstantiateUIForm(object uiFormAsset) =>
+        uiFormAsset is SceneObject template ? SceneObject.Instantiate(template) : null;
+
+    /// <summary>Parents the instance under its group's helper (keeping its world position) and gives its <see cref="UIForm"/>.</summary>
+    public override UIForm? CreateUIForm(object? uiFormInstance, UIGroup uiGroup, object? userData)
+    {
+        if (uiFormInstance is not SceneObject sceneObject)
+        {
+            Log.Error("UI form instance is invalid.");
+            return null;
+        }
+
+        Transform transform = sceneObject.Transform;
+        transform.SetParent(uiGroup.Helper.Transform, worldPositionStays: true);
+        transform.LocalScale = Vector3.One;
+        return sceneObject.GetComponent<UIForm>() ?? sceneObject.AddComponent<UIForm>();
+    }
+
+    /// <summary>Gives the template asset back to the resource manager and destroys the instance.</summary>
+    public override void ReleaseUIForm(object uiFormAsset, object? uiFormInstance)
+    {
+        m_ResourceComponent?.UnloadAsset(uiFormAsset);
+        EngineObject.Destroy(uiFormInstance as SceneObject);
+    }
+
+    protected override void Start()
+    {
+        m_ResourceComponent = FrameworkRegistry.Get<ResourceComponent>();
+        if (m_ResourceComponent is null)
+        {
+            Log.Fatal("Resource component is invalid.");
+        }
+    }
+}
