@@ -109,6 +109,12 @@ public sealed class GalleryWindowTests
         return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
+    internal static Rect ScreenRect(RectTransform rt)
+    {
+        Vector2 a = ToScreen(rt, rt.Rect.Min), b = ToScreen(rt, rt.Rect.Max);
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     private static Vector2 ToScreen(RectTransform rt, Vector2 local) =>
         RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(local, 0f)));
 
@@ -144,7 +150,7 @@ public sealed class GalleryWindowTests
         return target;
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

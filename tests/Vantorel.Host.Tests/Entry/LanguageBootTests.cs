@@ -5,12 +5,12 @@ namespace Vantorel.Host.Tests;
 public class LanguageBootTests
 {
     [Theory]
-    [InlineData("English", "English", "Case: The Old Map of Perch Books")]
-    [InlineData("ChineseTraditional", "ChineseTraditional", "案件：棲木書店的舊地圖")]
-    [InlineData("ChineseSimplified", "ChineseSimplified", "案件：栖木书店的旧地图")]
-    [InlineData("Japanese", "ChineseSimplified", "案件：栖木书店的旧地图")]
-    [InlineData("NotALanguage", "ChineseSimplified", "案件：栖木书店的旧地图")]
-    public void TheStoredLanguagePicksTheDictionaryFolder(string stored, string used, string caseTitle)
+    [InlineData("English", "English", "Case: The Old Map of Perch Books", "English/msyh_English_SDF_256")]
+    [InlineData("ChineseTraditional", "ChineseTraditional", "案件：棲木書店的舊地圖", "zh-TW/msyh_zh_TW_SDF_1024")]
+    [InlineData("ChineseSimplified", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
+    [InlineData("Japanese", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
+    [InlineData("NotALanguage", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
+    public void TheStoredLanguagePicksTheDictionaryFolderAndTheFont(string stored, string used, string caseTitle, string font)
     {
         string data = TestGame.NewTempFolder("lang");
         File.WriteAllText(Path.Combine(data, "Settings.json"), $$"""{ "Setting.Language": "{{stored}}" }""");
@@ -18,6 +18,8 @@ public class LanguageBootTests
         game.RunUntil(() => game.Log.Has(caseTitle), what: "localized case title");
         Assert.True(game.Log.Has($"Init language settings complete, current language is '{used}'."));
         Assert.True(game.Log.Has($"Load dictionary 'Assets/GameMain/Localization/{used}/Dictionaries/Default.bytes' OK."));
+        Assert.True(game.Log.Has($"Load Glyphon_FontAsset '{font}' OK."));
+        Assert.Equal($"Assets/GameMain/FontGlyphon/{font}.asset", QuilloForm.MainGlyphonFont!.AssetName);
         string expectedSetting = stored == "Japanese" ? "ChineseSimplified" : stored;
         Assert.Equal(expectedSetting, GameEntry.Setting!.GetString(Constant.Setting.Language));
     }
@@ -40,6 +42,15 @@ public class LanguageBootTests
         File.WriteAllText(Path.Combine(data, "Settings.json"), """{ "Setting.Language": "English" }""");
         using var game = new TestGame(dataDir: data, editAssets: root => Directory.Delete(Path.Combine(root, "Assets/GameMain/Localization/English"), recursive: true));
         game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load dictionary 'Assets/GameMain/Localization/English/Dictionaries/Default.bytes'"), what: "dictionary failure");
+        game.RunFrames(10);
+        Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
+    }
+
+    [Fact]
+    public void AMissingFontIsAnErrorAndKeepsThePreloadWaiting()
+    {
+        using var game = new TestGame(editAssets: root => File.Delete(Path.Combine(root, "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset")));
+        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message"), what: "font failure");
         game.RunFrames(10);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
     }

@@ -84,3 +84,71 @@ public sealed class HomeScreenTests : IDisposable
         m_Game.RunFrames(2);
     }
 }
+
+/// <summary>Bad form requests cost log lines; the forms already open stay.</summary>
+public sealed class BadFormRequestTests
+{
+    private const string BadForms = """
+        print("unknown id: " .. tostring(UIExtension.OpenUIForm(GameEntry.UI, 99, nil)))
+        GameEntry.UI:OpenUIForm("Assets/GameMain/UI/UIForms/NoLogicForm.kiln", "Popup", 50, false, nil)
+        UIExtension.OpenUIForm(GameEntry.UI, 10, function() end)
+        require("Game/Forms").Open(9, function(entry) error("settings init fails") end)
+        """;
+
+    [Fact]
+    public void Unknown_ids_missing_templates_forms_without_logic_and_failing_init_functions_leave_the_home_screen_working()
+    {
+        using var game = new TestGame(editAssets: root =>
+        {
+            TestGame.WriteScript(root, "Test/BadForms", BadForms);
+            File.WriteAllText(Path.Combine(root, "Assets/GameMain/UI/UIForms/NoLogicForm.kiln"),
+                """{ "kiln": 1, "root": { "name": "NoLogicForm", "components": [ { "type": "Canvas" } ] } }""");
+        });
+        game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+
+        GameEntry.LuaMgr!.DoString("Test/BadForms", "bad forms");
+        game.RunFrames(10);
+
+        Assert.True(game.Log.Has(LogLevel.Warning, "Can not load UI form '99' from data table."), game.Log.Dump());
+        Assert.True(game.Log.Has("unknown id: nil"));
+        Assert.True(game.Log.Has(LogLevel.Error, "can not get UI form logic"), game.Log.Dump());
+        Assert.True(game.Log.Has("PasswordCrackForm"), game.Log.Dump());
+        Assert.True(game.Log.Has(LogLevel.Error, "settings init fails"), game.Log.Dump());
+        Assert.True(GameEntry.UI!.HasUIForm("Assets/GameMain/UI/UIForms/HomeForm.kiln"));
+        game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the home screen goes on");
+    }
+}
+
+/// <summary>What the settings form changes is kept across restarts.</summary>
+public sealed class SettingsFormTests
+{
+    [Fact]
+    public void Music_off_and_a_new_language_survive_a_restart()
+    {
+        string data = TestGame.NewTempFolder("settings");
+        string assets = TestGame.CopyDemoAssets();
+        TestGame.WriteScript(assets, "Test/OpenSettings", "require('Game/Settings').Open()");
+        using (var game = new TestGame(assets, data))
+        {
+            game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+            GameEntry.LuaMgr!.DoString("Test/OpenSettings", "open settings");
+            game.RunUntil(() => game.Log.Has("form 9 opened through its init function"), what: "the settings form opens");
+            SceneObject card = GameEntry.UI!.GetUIForm("Assets/GameMain/UI/UIForms/SettingsForm.kiln")!.SceneObject.Find("Card")!;
+            Assert.Equal(["简体中文", "繁體中文", "English"], card.Find("Language/Dropdown")!.GetComponent<GlyphonDropdown>()!.Options);
+
+            card.Find("Music/Toggle")!.GetComponent<Toggle>()!.IsOn = false;
+            card.Find("Language/Dropdown")!.GetComponent<GlyphonDropdown>()!.Value = 2;
+            Assert.True(game.Log.Has("settings: music off"));
+            Assert.True(game.Log.Has("settings: language English from the next start"));
+        }
+
+        using (var game = new TestGame(assets, data))
+        {
+            game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens again");
+            Assert.Equal(Framework.Language.English, GameEntry.Localization!.Language);
+            Assert.True(SoundExtension.IsMuted(GameEntry.Sound!, "Music"));
+            Assert.Equal("Micro-blog", GameEntry.UI!.GetUIForm("Assets/GameMain/UI/UIForms/HomeForm.kiln")!.SceneObject
+                .Find("Grid/App1/Title")!.GetComponent<GlyphonQuillo>()!.Text);
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Vantorel.Engine;
+using Vantorel.Engine.Input;
+using Vantorel.Engine.Raylib;
+using Vantorel.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Vantorel.App.Tests;
+
+/// <summary>The phone's home screen in a window, in Chinese and in English, with the guide's spotlight over the first icon.</summary>
+public sealed class HomeWindowTests
+{
+    [DisplayTheory]
+    [InlineData("ChineseSimplified", "微博", "设置")]
+    [InlineData("English", "Micro-blog", "Settings")]
+    public void The_home_screen_shows_the_localized_icons_under_the_guide_spotlight(string language, string firstTitle, string lastTitle)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantorel-home-" + Guid.NewGuid().ToString("N")[..8]);
+        string shot = Path.Combine(data, "home.png");
+        RaylibDisplay? display = null;
+        for (int attempt = 0; attempt < 5 && !RaylibDisplay.TryCreate(450, 900, "Vantorel home test", out display, out _); attempt++)
+        {
+            Thread.Sleep(250 * (attempt + 1));
+        }
+
+        Assert.NotNull(display);
+        using (display)
+        using (var game = new GameApplication(
+            new GameOptions { AssetRoot = GalleryWindowTests.FindAssets(), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
+            display, null, new RaylibRenderer(), new ScriptedInputSource()))
+        {
+            game.Boot();
+            SceneObject? home = null, guide = null;
+            for (int i = 0; i < 900 && (guide?.Find("Overlay")?.GetComponent<Vantorel.UI.NoviceGuideUIEffect>()?.m_IsOver ?? false) == false; i++)
+            {
+                game.RunFrame();
+                home ??= Find(game.World.Scene.Roots, "HomeForm");
+                guide ??= Find(game.World.Scene.Roots, "NoviceGuideForm");
+            }
+
+            Assert.NotNull(home);
+            Assert.NotNull(guide);
+            Assert.Equal(firstTitle, home.Find("Grid/App1/Title")!.GetComponent<GlyphonQuillo>()!.Text);
+            Assert.Equal(lastTitle, home.Find("Grid/App8/Title")!.GetComponent<GlyphonQuillo>()!.Text);
+
+            bool? written = null;
+            display.RequestScreenshot(shot, ok => written = ok);
+            game.RunFrame();
+            Assert.True(written);
+            Raylib_cs.Image image = LoadImage(shot);
+            try
+            {
+                Raylib_cs.Color lit = Corner(image, home, "Grid/App1");
+                Raylib_cs.Color dimmed = Corner(image, home, "Grid/App2");
+                Assert.True(lit.R > 230 && lit.G > 100 && lit.B < 60, $"the first icon shows through the spotlight: {lit.R},{lit.G},{lit.B}");
+                Assert.True(dimmed.G < 90 && dimmed.R < 30, $"the second icon is dimmed: {dimmed.R},{dimmed.G},{dimmed.B}");
+
+                RectTransform title = home.Find("Grid/App1/Title")!.RectTransform!;
+                Rect box = GalleryWindowTests.ScreenRect(title);
+                int ink = 0;
+                for (int y = (int)box.Y; y < (int)(box.Y + box.Height); y++)
+                {
+                    for (int x = (int)box.X; x < (int)(box.X + box.Width); x++)
+                    {
+                        ink += GetImageColor(image, x, y).R < 120 ? 1 : 0;
+                    }
+                }
+
+                Assert.True(ink > 20, $"the first icon's title is drawn ({ink} dark pixels)");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+        }
+
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Raylib_cs.Color Corner(Raylib_cs.Image image, SceneObject home, string path)
+    {
+        RectTransform rt = home.Find(path)!.RectTransform!;
+        Vector2 p = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Min + new Vector2(30f, 30f), 0f)));
+        return GetImageColor(image, (int)p.X, (int)p.Y);
+    }
+
+    private static SceneObject? Find(IEnumerable<SceneObject> objects, string name)
+    {
+        foreach (SceneObject obj in objects)
+        {
+            if (obj.Name == name && obj.ActiveInHierarchy)
+            {
+                return obj;
+            }
+
+            if (Find(obj.Transform.Children.Select(c => c.SceneObject), name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A theory that is reported as skipped when no display server is available.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!RaylibDisplay.HasDisplayServer)
+        {
+            Skip = "no display server (run under xvfb-run)";
+        }
+    }
+}
