@@ -14,6 +14,8 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         base.OnEnter(fsm);
         EventComponent? events = GameEntry.Event;
+        events?.Subscribe(LoadConfigSuccessEventArgs.EventId, OnLoadConfigSuccess);
+        events?.Subscribe(LoadConfigFailureEventArgs.EventId, OnLoadConfigFailure);
         events?.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         events?.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         events?.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
@@ -46,6 +48,8 @@ public sealed class ProcedurePreload : ProcedureBase
         EventComponent? events = GameEntry.Event;
         if (events is not null)
         {
+            Unsubscribe(events, LoadConfigSuccessEventArgs.EventId, OnLoadConfigSuccess);
+            Unsubscribe(events, LoadConfigFailureEventArgs.EventId, OnLoadConfigFailure);
             Unsubscribe(events, LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
             Unsubscribe(events, LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
             Unsubscribe(events, LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
@@ -84,6 +88,7 @@ public sealed class ProcedurePreload : ProcedureBase
 
         LoadFont();
         GameEntry.InitCustomsLuaComponents();
+        UIExtension.CloseNativeDialog(GameEntry.UI);
     }
 
     /// <summary>The rich-text font of the current language; Chinese Simplified's for any other language.</summary>
@@ -114,6 +119,23 @@ public sealed class ProcedurePreload : ProcedureBase
             },
             (_, _, errorMessage, _) =>
                 Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, errorMessage)));
+    }
+
+    private void OnLoadConfigSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is LoadConfigSuccessEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            m_LoadedFlag[args.ConfigAssetName] = true;
+            Log.Info("Load config '{0}' OK.", args.ConfigAssetName);
+        }
+    }
+
+    private void OnLoadConfigFailure(object? sender, GameEventArgs e)
+    {
+        if (e is LoadConfigFailureEventArgs args && ReferenceEquals(args.UserData, this))
+        {
+            Log.Error("Can not load config '{0}' from '{1}' with error message '{2}'.", args.ConfigAssetName, args.ConfigAssetName, args.ErrorMessage);
+        }
     }
 
     private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)

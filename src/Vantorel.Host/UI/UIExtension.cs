@@ -15,6 +15,31 @@ public static class UIExtension
 {
     private const string ItemGroupName = "Item";
 
+    private static SceneObject? s_NativeDialog;
+
+    /// <summary>The instance of the native dialog (of the updatable launch path), or null when none is shown.</summary>
+    public static SceneObject? NativeDialog
+    {
+        get => s_NativeDialog;
+        internal set => s_NativeDialog = value;
+    }
+
+    /// <summary>Destroys the native dialog if one exists and clears its slot.</summary>
+    public static void CloseNativeDialog(UIComponent? uiComponent)
+    {
+        if (s_NativeDialog is null)
+        {
+            return;
+        }
+
+        if (!s_NativeDialog.IsDestroyed)
+        {
+            EngineObject.Destroy(s_NativeDialog);
+        }
+
+        s_NativeDialog = null;
+    }
+
     /// <summary>
     /// Opens the form of row <paramref name="uiFormId"/> (an item template for the group "Item") and gives its serial
     /// id; null when the row is missing, or when the form allows one instance and is already loading or open.
