@@ -23,6 +23,21 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AnInputReplayTapsTheFirstIconAndBacksOutThroughTheScriptsFormFunctions()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        string input = Path.Combine(data, "tap.txt");
+        File.WriteAllText(input, "# the first icon under the guide's spotlight, then the app's back button (450x900 pixels)\n220 tap 77 390\n260 tap 54 60\n");
+        (int code, string output) = Run("--headless", "--frames", "290", "--fixed-delta", "0.0166", "--data-dir", data, "--input", input);
+        Assert.True(code == 0, output);
+        Assert.Contains("guide step 1: spotlight open", output);
+        Assert.Contains("home: 微博 tapped", output);
+        Assert.Contains("form 2 opened through its init function", output);
+        Assert.Contains("form 2 closed through its close function", output);
+    }
+
+    [Fact]
     public void BadOptionsExitWithTwo()
     {
         (int code, string output) = Run("--frames", "none");
