@@ -9,6 +9,7 @@ using static Raylib_cs.Raylib;
 namespace Vantorel.App.Tests;
 
 /// <summary>The gallery drawn by the real renderer in a window: pixels of a coloured run, a clipped row and the spotlight hole.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GalleryWindowTests
 {
     [DisplayFact]
@@ -16,14 +17,7 @@ public sealed class GalleryWindowTests
     {
         string data = Path.Combine(Path.GetTempPath(), "vantorel-gallery-" + Guid.NewGuid().ToString("N")[..8]);
         string shot = Path.Combine(data, "gallery.png");
-        RaylibDisplay? display = null;
-        for (int attempt = 0; attempt < 5 && !RaylibDisplay.TryCreate(450, 900, "Vantorel gallery test", out display, out _); attempt++)
-        {
-            Thread.Sleep(250 * (attempt + 1));
-        }
-
-        Assert.NotNull(display);
-        using (display)
+        using (RaylibDisplay display = WindowSupport.OpenDisplay("Vantorel gallery test"))
         using (var game = new GameApplication(
             new GameOptions { AssetRoot = GalleryAssets(data), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))
@@ -83,13 +77,7 @@ public sealed class GalleryWindowTests
             }
         }
 
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        WindowSupport.TryDelete(data);
     }
 
     private static Raylib_cs.Color At(Raylib_cs.Image image, SceneObject gallery, string path)

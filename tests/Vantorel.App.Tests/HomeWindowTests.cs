@@ -8,6 +8,7 @@ using static Raylib_cs.Raylib;
 namespace Vantorel.App.Tests;
 
 /// <summary>The phone's home screen in a window, in Chinese and in English, with the guide's spotlight over the first icon.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class HomeWindowTests
 {
     [DisplayTheory]
@@ -17,14 +18,7 @@ public sealed class HomeWindowTests
     {
         string data = Path.Combine(Path.GetTempPath(), "vantorel-home-" + Guid.NewGuid().ToString("N")[..8]);
         string shot = Path.Combine(data, "home.png");
-        RaylibDisplay? display = null;
-        for (int attempt = 0; attempt < 5 && !RaylibDisplay.TryCreate(450, 900, "Vantorel home test", out display, out _); attempt++)
-        {
-            Thread.Sleep(250 * (attempt + 1));
-        }
-
-        Assert.NotNull(display);
-        using (display)
+        using (RaylibDisplay display = WindowSupport.OpenDisplay("Vantorel home test"))
         using (var game = new GameApplication(
             new GameOptions { AssetRoot = GalleryWindowTests.FindAssets(), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))
@@ -34,8 +28,8 @@ public sealed class HomeWindowTests
             for (int i = 0; i < 900 && (guide?.Find("Overlay")?.GetComponent<Vantorel.UI.NoviceGuideUIEffect>()?.m_IsOver ?? false) == false; i++)
             {
                 game.RunFrame();
-                home ??= Find(game.World.Scene.Roots, "HomeForm");
-                guide ??= Find(game.World.Scene.Roots, "NoviceGuideForm");
+                home ??= WindowSupport.FindActive(game.World.Scene.Roots, "HomeForm");
+                guide ??= WindowSupport.FindActive(game.World.Scene.Roots, "NoviceGuideForm");
             }
 
             Assert.NotNull(home);
@@ -74,13 +68,7 @@ public sealed class HomeWindowTests
             }
         }
 
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        WindowSupport.TryDelete(data);
     }
 
     private static Raylib_cs.Color Corner(Raylib_cs.Image image, SceneObject home, string path)
@@ -88,24 +76,6 @@ public sealed class HomeWindowTests
         RectTransform rt = home.Find(path)!.RectTransform!;
         Vector2 p = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Min + new Vector2(30f, 30f), 0f)));
         return GetImageColor(image, (int)p.X, (int)p.Y);
-    }
-
-    private static SceneObject? Find(IEnumerable<SceneObject> objects, string name)
-    {
-        foreach (SceneObject obj in objects)
-        {
-            if (obj.Name == name && obj.ActiveInHierarchy)
-            {
-                return obj;
-            }
-
-            if (Find(obj.Transform.Children.Select(c => c.SceneObject), name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 }
 

@@ -68,7 +68,7 @@ public sealed class NoviceGuideUIEffect : Behaviour, IRaycastFilter
     /// </summary>
     public void PlayGuide(bool isAnimation, int guideShape, float positionX, float positionY, float frequency, float radius, float width, float height, LuaFunction? callback)
     {
-        SetCallback(callback);
+        ScriptCallback.Replace(ref m_LuaCompleteCallback, callback);
         switch ((GuideShape)guideShape)
         {
             case GuideShape.Rect:
@@ -112,13 +112,13 @@ public sealed class NoviceGuideUIEffect : Behaviour, IRaycastFilter
 
         // Cleared before the callback, so a growth the callback starts is kept.
         isScaling = false;
-        InvokeCallback();
+        ScriptCallback.Invoke(m_LuaCompleteCallback, "NoviceGuideUIEffect complete callback");
     }
 
     /// <summary>Drops the callback, closes the touch pass-through and puts the hole back to its resting size; a running growth goes on.</summary>
     public void ResetPanelData()
     {
-        SetCallback(null);
+        ScriptCallback.Replace(ref m_LuaCompleteCallback, null);
         m_IsOver = false;
         switch (m_guideShape)
         {
@@ -180,36 +180,15 @@ public sealed class NoviceGuideUIEffect : Behaviour, IRaycastFilter
         {
             timer = 0f;
             isScaling = false;
-            InvokeCallback();
+            ScriptCallback.Invoke(m_LuaCompleteCallback, "NoviceGuideUIEffect complete callback");
         }
     }
 
-    protected override void OnDisable() => SetCallback(null);
+    protected override void OnDisable() => ScriptCallback.Replace(ref m_LuaCompleteCallback, null);
 
-    protected override void OnDestroy() => SetCallback(null);
+    protected override void OnDestroy() => ScriptCallback.Replace(ref m_LuaCompleteCallback, null);
 
     private void SetFloat(string name, float value) => m_Material?.SetFloat(name, value);
 
     private void SetVector(string name, Vector4 value) => m_Material?.SetVector(name, value);
-
-    private void SetCallback(LuaFunction? callback)
-    {
-        if (!ReferenceEquals(m_LuaCompleteCallback, callback))
-        {
-            m_LuaCompleteCallback?.Dispose();
-            m_LuaCompleteCallback = callback;
-        }
-    }
-
-    private void InvokeCallback()
-    {
-        try
-        {
-            m_LuaCompleteCallback?.Call();
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error("NoviceGuideUIEffect complete callback failed: {0}", e.Message);
-        }
-    }
 }

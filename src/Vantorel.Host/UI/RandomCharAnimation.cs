@@ -52,7 +52,7 @@ public sealed class RandomCharAnimation : Behaviour
         m_CurIndex = 0;
         SetTexts();
         m_EndShwoResult = endShowResult ?? string.Empty;
-        SetCallback(onFinished);
+        ScriptCallback.Replace(ref OnFinished, onFinished);
         m_Active = true;
     }
 
@@ -81,18 +81,8 @@ public sealed class RandomCharAnimation : Behaviour
             return;
         }
 
-        try
-        {
-            callback.Call();
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error("RandomCharAnimation finished callback failed: {0}", e.Message);
-        }
-        finally
-        {
-            callback.Dispose();
-        }
+        ScriptCallback.Invoke(callback, "RandomCharAnimation finished callback");
+        callback.Dispose();
     }
 
     protected override void Awake()
@@ -122,7 +112,7 @@ public sealed class RandomCharAnimation : Behaviour
         }
     }
 
-    protected override void OnDestroy() => SetCallback(null);
+    protected override void OnDestroy() => ScriptCallback.Replace(ref OnFinished, null);
 
     /// <summary>One change: each label takes the next entry of the current shuffle, reshuffling when it runs out.</summary>
     private void SetTexts()
@@ -146,15 +136,6 @@ public sealed class RandomCharAnimation : Behaviour
                 m_RandomItem = m_RandomFromListSample.RandomItem();
                 m_CurIndex = 0;
             }
-        }
-    }
-
-    private void SetCallback(LuaFunction? callback)
-    {
-        if (!ReferenceEquals(OnFinished, callback))
-        {
-            OnFinished?.Dispose();
-            OnFinished = callback;
         }
     }
 }

@@ -63,7 +63,7 @@ public sealed class TypewriterEffect : Behaviour
         m_IsToTime = false;
         charsPerSecond = speed;
         delayOnSpace = delaySpace;
-        SetCallback(callback);
+        ScriptCallback.Replace(ref m_LuaCompleteCallback, callback);
         QuickShow();
         Begin(content);
     }
@@ -77,7 +77,7 @@ public sealed class TypewriterEffect : Behaviour
     {
         m_DisplayTime = displayTime;
         m_IsToTime = true;
-        SetCallback(callback);
+        ScriptCallback.Replace(ref m_LuaCompleteCallback, callback);
         QuickShow();
         Begin(content);
         mFullText = IsRichText ? ReplaceCharInTag(val) : val;
@@ -126,7 +126,7 @@ public sealed class TypewriterEffect : Behaviour
 
         onFinished.Invoke();
         UnlockScroll();
-        InvokeCallback();
+        ScriptCallback.Invoke(m_LuaCompleteCallback, "TypewriterEffect complete callback");
     }
 
     protected override void Awake()
@@ -190,7 +190,7 @@ public sealed class TypewriterEffect : Behaviour
             UnlockScroll();
             onFinished.Invoke();
             mActive = false;
-            InvokeCallback();
+            ScriptCallback.Invoke(m_LuaCompleteCallback, "TypewriterEffect complete callback");
         }
     }
 
@@ -232,7 +232,7 @@ public sealed class TypewriterEffect : Behaviour
 
     private void Stop()
     {
-        SetCallback(null);
+        ScriptCallback.Replace(ref m_LuaCompleteCallback, null);
         mReset = false;
         mActive = false;
     }
@@ -258,27 +258,6 @@ public sealed class TypewriterEffect : Behaviour
         if (mLabel is not null)
         {
             mLabel.Text = text;
-        }
-    }
-
-    private void SetCallback(LuaFunction? callback)
-    {
-        if (!ReferenceEquals(m_LuaCompleteCallback, callback))
-        {
-            m_LuaCompleteCallback?.Dispose();
-            m_LuaCompleteCallback = callback;
-        }
-    }
-
-    private void InvokeCallback()
-    {
-        try
-        {
-            m_LuaCompleteCallback?.Call();
-        }
-        catch (LuaScriptException e)
-        {
-            Log.Error("TypewriterEffect complete callback failed: {0}", e.Message);
         }
     }
 

@@ -1,0 +1,61 @@
+using Vantorel.Engine;
+using Vantorel.Engine.Raylib;
+
+namespace Vantorel.App.Tests;
+
+/// <summary>Raylib allows a single window per process and the game's registries are static: window tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "game window";
+}
+
+internal static class WindowSupport
+{
+    /// <summary>Opens the test window, trying again briefly: a virtual display under load can refuse a GL context once.</summary>
+    public static RaylibDisplay OpenDisplay(string title)
+    {
+        string error = "";
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            if (RaylibDisplay.TryCreate(450, 900, title, out RaylibDisplay? display, out error))
+            {
+                return display!;
+            }
+
+            Thread.Sleep(250 * (attempt + 1));
+        }
+
+        throw new Xunit.Sdk.XunitException($"The window could not be opened: {error}");
+    }
+
+    /// <summary>The first active object of that name, searched depth-first.</summary>
+    public static SceneObject? FindActive(IEnumerable<SceneObject> objects, string name)
+    {
+        foreach (SceneObject obj in objects)
+        {
+            if (obj.Name == name && obj.ActiveInHierarchy)
+            {
+                return obj;
+            }
+
+            if (FindActive(obj.Transform.Children.Select(c => c.SceneObject), name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
