@@ -1,16 +1,11 @@
 #!/usr/bin/env python3
 """Writes the Common UI sprite atlas (PNG + JSON descriptor). Standard library only; output is CC0."""
-import json
 import math
-import os
-import struct
-import zlib
+
+from atlas_files import segment_distance, write_atlas
 
 SIZE = 256
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
-ATLAS_DIR = "Assets/GameMain/UI/UITextures/Atlas"
-IMAGE = ATLAS_DIR + "/Common.png"
-DESCRIPTOR = ATLAS_DIR + "/Common_scriptable.asset"
+NAME = "Common"
 
 # name, left, top (image pixels, y down), width, height, corner radius, nine-patch border, shape
 SPRITES = [
@@ -41,12 +36,6 @@ def coverage(px, py, w, h, r):
     return min(max(0.5 - d, 0.0), 1.0)
 
 
-def segment_distance(px, py, ax, ay, bx, by):
-    dx, dy = bx - ax, by - ay
-    t = max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
-    return math.hypot(px - ax - t * dx, py - ay - t * dy)
-
-
 def glyph_coverage(px, py, w, h, shape):
     points, stroke = GLYPHS[shape]
     pts = [(x * w, y * h) for x, y in points]
@@ -64,17 +53,6 @@ def shape_coverage(px, py, w, h, radius, shape):
     return glyph_coverage(px, py, w, h, shape)
 
 
-def write_png(path, width, height, rgba):
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    rows = b"".join(b"\x00" + bytes(rgba[y * width * 4:(y + 1) * width * 4]) for y in range(height))
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
-
-
 def main():
     pixels = bytearray(SIZE * SIZE * 4)
     sprites = []
@@ -90,11 +68,7 @@ def main():
             entry["border"] = [border] * 4
         sprites.append(entry)
 
-    os.makedirs(os.path.join(ROOT, ATLAS_DIR), exist_ok=True)
-    write_png(os.path.join(ROOT, IMAGE), SIZE, SIZE, pixels)
-    with open(os.path.join(ROOT, DESCRIPTOR), "w", encoding="utf-8", newline="\n") as f:
-        lines = ",\n".join("    " + json.dumps(s) for s in sprites)
-        f.write('{\n  "image": %s,\n  "sprites": [\n%s\n  ]\n}\n' % (json.dumps(IMAGE), lines))
+    write_atlas(NAME, SIZE, SIZE, pixels, sprites)
 
 
 if __name__ == "__main__":

@@ -1,21 +1,16 @@
 #!/usr/bin/env python3
 """Writes the SystemIcon sprite atlas (PNG + JSON descriptor): eight app icons, each a rounded
 square in the app's accent colour with a white glyph. Standard library only; output is CC0."""
-import json
 import math
-import os
-import struct
-import zlib
+
+from atlas_files import segment_distance, write_atlas
 
 WIDTH, HEIGHT = 768, 384
 ICON = 176
 GUTTER = 8
 CORNER = 40
 STROKE = 12.0
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "assets")
-ATLAS_DIR = "Assets/GameMain/UI/UITextures/Atlas"
-IMAGE = ATLAS_DIR + "/SystemIcon.png"
-DESCRIPTOR = ATLAS_DIR + "/SystemIcon_scriptable.asset"
+NAME = "SystemIcon"
 
 
 # Signed distances (negative inside), in icon pixels with y down.
@@ -29,12 +24,6 @@ def box(px, py, cx, cy, hw, hh, r):
     qx = abs(px - cx) - (hw - r)
     qy = abs(py - cy) - (hh - r)
     return math.hypot(max(qx, 0.0), max(qy, 0.0)) + min(max(qx, qy), 0.0) - r
-
-
-def segment_distance(px, py, ax, ay, bx, by):
-    dx, dy = bx - ax, by - ay
-    t = max(0.0, min(1.0, ((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy)))
-    return math.hypot(px - ax - t * dx, py - ay - t * dy)
 
 
 def line(px, py, points, width=STROKE):
@@ -166,17 +155,6 @@ def fill(d):
     return min(max(0.5 - d, 0.0), 1.0)
 
 
-def write_png(path, width, height, rgba):
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
-    rows = b"".join(b"\x00" + bytes(rgba[y * width * 4:(y + 1) * width * 4]) for y in range(height))
-    png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(png)
-
-
 def main():
     pixels = bytearray(WIDTH * HEIGHT * 4)
     sprites = []
@@ -194,11 +172,7 @@ def main():
                 pixels[i:i + 4] = bytes([round(c + (255 - c) * g) for c in colour] + [round(a * 255)])
         sprites.append({"name": name, "rect": [left, HEIGHT - top - ICON, ICON, ICON]})
 
-    os.makedirs(os.path.join(ROOT, ATLAS_DIR), exist_ok=True)
-    write_png(os.path.join(ROOT, IMAGE), WIDTH, HEIGHT, pixels)
-    with open(os.path.join(ROOT, DESCRIPTOR), "w", encoding="utf-8", newline="\n") as f:
-        lines = ",\n".join("    " + json.dumps(s) for s in sprites)
-        f.write('{\n  "image": %s,\n  "sprites": [\n%s\n  ]\n}\n' % (json.dumps(IMAGE), lines))
+    write_atlas(NAME, WIDTH, HEIGHT, pixels, sprites)
 
 
 if __name__ == "__main__":
