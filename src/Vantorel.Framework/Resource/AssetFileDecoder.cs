@@ -19,7 +19,7 @@ public sealed class AssetFileDecoder : IAssetDecoder
         string text = Encoding.UTF8.GetString(bytes);
         if (assetName.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase))
         {
-            return SpriteAtlas.Parse(text, image => LoadTexture(resources, assetName, image));
+            return SpriteAtlas.Parse(text, image => resources.LoadDependencyNow<Texture2D>($"Sprite atlas '{assetName}'", "image ", image, "an image"));
         }
 
         if (assetName.StartsWith(FontPrefix, StringComparison.OrdinalIgnoreCase))
@@ -29,26 +29,5 @@ public sealed class AssetFileDecoder : IAssetDecoder
 
         throw new FrameworkException(
             $"Asset '{assetName}' has no decoder: an .asset file is a sprite atlas ('*{AtlasSuffix}') or a font under '{FontPrefix}'.");
-    }
-
-    private static Texture2D LoadTexture(ResourceComponent resources, string atlasName, string imageName)
-    {
-        object image;
-        try
-        {
-            image = resources.LoadAssetNow(imageName);
-        }
-        catch (FrameworkException e)
-        {
-            throw new FrameworkException($"Sprite atlas '{atlasName}': image '{imageName}' failed to load: {e.Message}");
-        }
-
-        if (image is Texture2D texture)
-        {
-            return texture;
-        }
-
-        resources.UnloadAsset(image);
-        throw new FrameworkException($"Sprite atlas '{atlasName}': image '{imageName}' is a {image.GetType().Name}, not an image.");
     }
 }

@@ -22,32 +22,14 @@ public sealed class MaterialAssetDecoder : IAssetDecoder
 
         try
         {
-            return Material.Parse(text, assetName, name => Load<Shader>(resources, assetName, name), name => Load<Texture2D>(resources, assetName, name));
+            string owner = $"Material '{assetName}'";
+            return Material.Parse(text, assetName,
+                name => resources.LoadDependencyNow<Shader>(owner, "", name, "a Shader"),
+                name => resources.LoadDependencyNow<Texture2D>(owner, "", name, "a Texture2D"));
         }
         catch (FormatException e)
         {
             throw new FrameworkException(e.Message);
         }
-    }
-
-    private static T Load<T>(ResourceComponent resources, string materialName, string name) where T : class
-    {
-        object asset;
-        try
-        {
-            asset = resources.LoadAssetNow(name);
-        }
-        catch (FrameworkException e)
-        {
-            throw new FrameworkException($"Material '{materialName}': '{name}' failed to load: {e.Message}");
-        }
-
-        if (asset is T typed)
-        {
-            return typed;
-        }
-
-        resources.UnloadAsset(asset);
-        throw new FrameworkException($"Material '{materialName}': '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}.");
     }
 }

@@ -143,6 +143,33 @@ public sealed class ResourceComponent : FrameworkComponent
         return Store(assetName, Decode(assetName, File.ReadAllBytes(path)));
     }
 
+    /// <summary>
+    /// Loads, now, an asset that another asset refers to. Failures name the referring asset:
+    /// "<paramref name="owner"/>: <paramref name="role"/>'<paramref name="assetName"/>' failed to load: ..." or
+    /// "... is a X, not <paramref name="expected"/>." (the wrong asset is given back).
+    /// </summary>
+    /// <exception cref="FrameworkException">The asset is missing, unreadable or of another kind.</exception>
+    public T LoadDependencyNow<T>(string owner, string role, string assetName, string expected) where T : class
+    {
+        object asset;
+        try
+        {
+            asset = LoadAssetNow(assetName);
+        }
+        catch (FrameworkException e)
+        {
+            throw new FrameworkException($"{owner}: {role}'{assetName}' failed to load: {e.Message}");
+        }
+
+        if (asset is T typed)
+        {
+            return typed;
+        }
+
+        UnloadAsset(asset);
+        throw new FrameworkException($"{owner}: {role}'{assetName}' is a {asset.GetType().Name}, not {expected}.");
+    }
+
     /// <summary>Gives back one reference to a loaded asset; the last one removes it from the cache.</summary>
     public void UnloadAsset(object asset)
     {
