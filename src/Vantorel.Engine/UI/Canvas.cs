@@ -12,15 +12,21 @@ public sealed class Canvas : Behaviour
 {
     private static readonly ConditionalWeakTable<World, List<Canvas>> s_Enabled = new();
 
+    [Serialized]
+    private int m_SortingOrder;
+
+    [Serialized]
+    private bool m_OverrideSorting;
+
     private World? m_RegisteredIn;
     private float m_ScaleFactor = 1f;
     private Vector2 m_ScreenSize = UIScreen.DefaultSize;
 
     /// <summary>Order among canvases: lower draws first. Used by root canvases and by nested ones that override sorting.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
 
     /// <summary>A nested canvas with this set draws by its own <see cref="SortingOrder"/> instead of its parent's.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
 
     public RectTransform RectTransform => SceneObject.EnsureRectTransform();
 
