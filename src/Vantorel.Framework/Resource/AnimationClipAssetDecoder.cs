@@ -1,4 +1,3 @@
-using System.Text;
 using Vantorel.Engine;
 
 namespace Vantorel.Framework;
@@ -10,6 +9,6 @@ public sealed class AnimationClipAssetDecoder : IAssetDecoder
     public object Decode(string assetName, byte[] bytes, ResourceComponent resources)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return AnimationClip.Parse(Encoding.UTF8.GetString(bytes), assetName);
+        return AnimationClip.Parse(AssetText.Decode(bytes), assetName);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
 
@@ -16,7 +15,7 @@ public sealed class AssetFileDecoder : IAssetDecoder
     public object Decode(string assetName, byte[] bytes, ResourceComponent resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        string text = Encoding.UTF8.GetString(bytes);
+        string text = AssetText.Decode(bytes);
         if (assetName.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase))
         {
             return SpriteAtlas.Parse(text, image => resources.LoadDependencyNow<Texture2D>($"Sprite atlas '{assetName}'", "image ", image, "an image"));

@@ -1,4 +1,3 @@
-using System.Text;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 
@@ -12,7 +11,7 @@ public sealed class KilnAssetDecoder : IAssetDecoder
 {
     public object Decode(string assetName, byte[] bytes, ResourceComponent resources)
     {
-        string text = Encoding.UTF8.GetString(bytes);
+        string text = AssetText.Decode(bytes);
         return new KilnReader().Read(text, assetName, new Resolver(resources));
     }
 

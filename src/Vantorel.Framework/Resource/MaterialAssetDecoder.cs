@@ -1,4 +1,3 @@
-using System.Text;
 using Vantorel.Engine.Rendering;
 
 namespace Vantorel.Framework;
@@ -12,7 +11,7 @@ public sealed class MaterialAssetDecoder : IAssetDecoder
     public object Decode(string assetName, byte[] bytes, ResourceComponent resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        string text = Encoding.UTF8.GetString(bytes);
+        string text = AssetText.Decode(bytes);
         if (assetName.EndsWith(".shader", StringComparison.OrdinalIgnoreCase))
         {
             return string.IsNullOrWhiteSpace(text)

@@ -156,6 +156,17 @@ public sealed class UiAssetDecoderTests
     };
 
     [Fact]
+    public void TemplatesWithAByteOrderMarkLoad()
+    {
+        ComponentTypes.Register(typeof(Image));
+        using var w = new ResourceWorld();
+        byte[] text = System.Text.Encoding.UTF8.GetBytes("""{ "kiln": 1, "root": { "name": "Marked" } }""");
+        w.Write("Assets/GameMain/Kilns/UI/Marked.kiln", [0xEF, 0xBB, 0xBF, .. text]);
+
+        Assert.Equal("Marked", w.LoadOk<SceneObject>("Assets/GameMain/Kilns/UI/Marked.kiln").Name);
+    }
+
+    [Fact]
     public void DemoMaterialLoadsWithItsShaderAndATemplateCanUseIt()
     {
         ComponentTypes.Register(typeof(Image));
