@@ -54,7 +54,8 @@ def shape_coverage(px, py, w, h, radius, shape):
 
 
 def main():
-    pixels = bytearray(SIZE * SIZE * 4)
+    # Transparent texels are white, like the sprites, so filtering at a sprite's edge never darkens it.
+    pixels = bytearray(b"\xff\xff\xff\x00" * (SIZE * SIZE))
     sprites = []
     for name, left, top, w, h, radius, border, shape in SPRITES:
         for y in range(h):
