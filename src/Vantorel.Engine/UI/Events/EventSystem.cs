@@ -35,6 +35,10 @@ public sealed class EventSystem
     private readonly PointerEventData[] m_Buttons;
     private readonly List<SceneObject> m_Hovered = [];
     private readonly List<SceneObject> m_NewHovered = [];
+
+    // Scratch lists of the ray casts, which never call out while they run.
+    private readonly List<IRaycastTarget> m_Targets = [];
+    private readonly List<RaycastResult> m_FirstHit = new(1);
     private Vector2 m_LastPosition;
     private SceneObject? m_LastClicked;
     private bool m_HasPosition;
@@ -186,9 +190,9 @@ public sealed class EventSystem
     /// <summary>The topmost target under a screen point, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 screenPoint)
     {
-        var results = new List<RaycastResult>(1);
-        RaycastAll(screenPoint, results, firstOnly: true);
-        return results.Count > 0 ? results[0] : new RaycastResult(null, null, null, screenPoint);
+        m_FirstHit.Clear();
+        RaycastAll(screenPoint, m_FirstHit, firstOnly: true);
+        return m_FirstHit.Count > 0 ? m_FirstHit[0] : new RaycastResult(null, null, null, screenPoint);
     }
 
     /// <summary>Every target under a screen point, topmost first.</summary>
@@ -202,7 +206,7 @@ public sealed class EventSystem
     private void RaycastAll(Vector2 screenPoint, List<RaycastResult> results, bool firstOnly)
     {
         List<Canvas> canvases = Canvas.GetCanvasesInDrawOrder(World);
-        var targets = new List<IRaycastTarget>();
+        List<IRaycastTarget> targets = m_Targets;
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             Canvas canvas = canvases[ci];
