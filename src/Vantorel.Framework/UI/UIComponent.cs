@@ -14,6 +14,7 @@ public sealed class UIComponent : FrameworkComponent
     public const string DefaultInstanceRootName = "UI Form Instances";
 
     private readonly Dictionary<string, UIGroup> m_UIGroups = new(StringComparer.Ordinal);
+    private readonly List<UIGroup> m_UpdatingGroups = [];
     private readonly Dictionary<int, string> m_UIFormsBeingLoaded = [];
     private readonly HashSet<int> m_UIFormsToReleaseOnLoad = [];
     private readonly Queue<UIForm> m_RecycleQueue = new();
@@ -333,9 +334,18 @@ public sealed class UIComponent : FrameworkComponent
         RecycleClosedForms();
         float elapse = World?.Time.DeltaTime ?? 0f;
         float realElapse = World?.Time.UnscaledDeltaTime ?? 0f;
-        foreach (UIGroup group in m_UIGroups.Values.ToArray())
+        // A form's update may add or remove groups; the frame's groups are taken first.
+        m_UpdatingGroups.AddRange(m_UIGroups.Values);
+        try
         {
-            group.Update(elapse, realElapse);
+            foreach (UIGroup group in m_UpdatingGroups)
+            {
+                group.Update(elapse, realElapse);
+            }
+        }
+        finally
+        {
+            m_UpdatingGroups.Clear();
         }
 
         ReleaseUnused(all: false);

@@ -7,6 +7,7 @@ namespace Vantorel.Framework;
 public sealed class UIGroup
 {
     private readonly List<Entry> m_Entries = [];
+    private readonly List<Entry> m_Updating = [];
     private int m_Depth;
     private bool m_Pause;
 
@@ -111,17 +112,26 @@ public sealed class UIGroup
 
     internal void Update(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (Entry entry in m_Entries.ToArray())
+        // Forms opened or closed by an update take effect from the next frame's list.
+        m_Updating.AddRange(m_Entries);
+        try
         {
-            if (entry.Paused)
+            foreach (Entry entry in m_Updating)
             {
-                break;
-            }
+                if (entry.Paused)
+                {
+                    break;
+                }
 
-            if (m_Entries.Contains(entry))
-            {
-                entry.UIForm.OnUpdate(elapseSeconds, realElapseSeconds);
+                if (m_Entries.Contains(entry))
+                {
+                    entry.UIForm.OnUpdate(elapseSeconds, realElapseSeconds);
+                }
             }
+        }
+        finally
+        {
+            m_Updating.Clear();
         }
     }
 
