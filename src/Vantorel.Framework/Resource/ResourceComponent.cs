@@ -14,6 +14,7 @@ public sealed class ResourceComponent : FrameworkComponent
 
     private readonly Dictionary<string, IAssetDecoder> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, CachedAsset> m_Cache = new(StringComparer.Ordinal);
+    private readonly Stack<List<object>> m_Decoding = new();
     private readonly Dictionary<object, string> m_NameOfAsset = new(ReferenceEqualityComparer.Instance);
     private readonly List<LoadTask> m_Tasks = [];
     private long m_Sequence;
@@ -128,19 +129,30 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Loads an asset at once (assets that refer to other assets use this while they are decoded).</summary>
     public object LoadAssetNow(string assetName)
     {
+        object asset;
         if (m_Cache.TryGetValue(assetName, out CachedAsset? cached))
         {
             cached.References++;
-            return cached.Asset;
+            asset = cached.Asset;
         }
-
-        string path = GetBinaryPath(assetName) ?? throw new FrameworkException($"Asset name '{assetName}' is invalid.");
-        if (!File.Exists(path))
+        else
         {
-            throw new FrameworkException($"Can not find asset '{assetName}'.");
+            string path = GetBinaryPath(assetName) ?? throw new FrameworkException($"Asset name '{assetName}' is invalid.");
+            if (!File.Exists(path))
+            {
+                throw new FrameworkException($"Can not find asset '{assetName}'.");
+            }
+
+            asset = DecodeAndStore(assetName, File.ReadAllBytes(path));
         }
 
-        return Store(assetName, Decode(assetName, File.ReadAllBytes(path)));
+        // An asset loaded while another is decoded belongs to that one and is given back with it.
+        if (m_Decoding.Count > 0)
+        {
+            m_Decoding.Peek().Add(asset);
+        }
+
+        return asset;
     }
 
     /// <summary>
@@ -166,6 +178,11 @@ public sealed class ResourceComponent : FrameworkComponent
             return typed;
         }
 
+        if (m_Decoding.Count > 0)
+        {
+            m_Decoding.Peek().Remove(asset);
+        }
+
         UnloadAsset(asset);
         throw new FrameworkException($"{owner}: {role}'{assetName}' is a {asset.GetType().Name}, not {expected}.");
     }
@@ -186,6 +203,10 @@ public sealed class ResourceComponent : FrameworkComponent
         m_Cache.Remove(name);
         m_NameOfAsset.Remove(asset);
         (asset as IDisposable)?.Dispose();
+        foreach (object dependency in cached.Dependencies)
+        {
+            UnloadAsset(dependency);
+        }
     }
 
     protected override void Update()
@@ -303,7 +324,7 @@ public sealed class ResourceComponent : FrameworkComponent
             {
                 try
                 {
-                    asset = Store(task.AssetName, Decode(task.AssetName, result.Bytes!));
+                    asset = DecodeAndStore(task.AssetName, result.Bytes!);
                 }
                 catch (Exception e)
                 {
@@ -320,24 +341,38 @@ public sealed class ResourceComponent : FrameworkComponent
         }
     }
 
-    private object Decode(string assetName, byte[] bytes)
+    /// <summary>Decodes an asset and caches it with the assets its decoder loaded; a failed decode gives those back.</summary>
+    private object DecodeAndStore(string assetName, byte[] bytes)
     {
-        string extension = Path.GetExtension(assetName);
-        return m_Decoders.TryGetValue(extension, out IAssetDecoder? decoder)
-            ? decoder.Decode(assetName, bytes, this)
-            : new TextAsset(assetName, bytes);
-    }
+        var dependencies = new List<object>();
+        m_Decoding.Push(dependencies);
+        object asset;
+        try
+        {
+            string extension = Path.GetExtension(assetName);
+            asset = m_Decoders.TryGetValue(extension, out IAssetDecoder? decoder)
+                ? decoder.Decode(assetName, bytes, this)
+                : new TextAsset(assetName, bytes);
+        }
+        catch
+        {
+            m_Decoding.Pop();
+            dependencies.ForEach(UnloadAsset);
+            throw;
+        }
 
-    private object Store(string assetName, object asset)
-    {
-        m_Cache[assetName] = new CachedAsset(asset) { References = 1 };
+        m_Decoding.Pop();
+        m_Cache[assetName] = new CachedAsset(asset, dependencies) { References = 1 };
         m_NameOfAsset[asset] = assetName;
         return asset;
     }
 
-    private sealed class CachedAsset(object asset)
+    private sealed class CachedAsset(object asset, List<object> dependencies)
     {
         public object Asset { get; } = asset;
+
+        /// <summary>Assets loaded while this one was decoded; unloading this one gives them back.</summary>
+        public List<object> Dependencies { get; } = dependencies;
 
         public int References { get; set; }
     }

@@ -156,6 +156,28 @@ public sealed class UiAssetDecoderTests
     };
 
     [Fact]
+    public void UnloadingAnAssetGivesBackWhatItsDecoderLoaded_AndAFailedDecodeKeepsNothing()
+    {
+        using var w = new ResourceWorld();
+        const string material = "Assets/GameMain/Materials/NoviceGuide.mat";
+        w.CopyDemo(material);
+        w.CopyDemo("Assets/GameMain/Shaders/NoviceGuideSpotlight.shader");
+        w.CopyDemo(AtlasName);
+        w.CopyDemo(AtlasImage);
+        w.Write("Assets/GameMain/Materials/Broken.mat", """{ "shader": "Assets/GameMain/Shaders/NoviceGuideSpotlight.shader", "floats": { "_Slider": "x" } }""");
+
+        object loaded = w.Resource.LoadAssetNow(material);
+        object atlas = w.Resource.LoadAssetNow(AtlasName);
+        Assert.Equal(4, w.Resource.LoadedAssetCount); // material, shader, atlas, image
+        w.Resource.UnloadAsset(loaded);
+        w.Resource.UnloadAsset(atlas);
+        Assert.Equal(0, w.Resource.LoadedAssetCount);
+
+        Assert.Throws<FrameworkException>(() => w.Resource.LoadAssetNow("Assets/GameMain/Materials/Broken.mat"));
+        Assert.Equal(0, w.Resource.LoadedAssetCount);
+    }
+
+    [Fact]
     public void TemplatesWithAByteOrderMarkLoad()
     {
         ComponentTypes.Register(typeof(Image));
