@@ -24,6 +24,7 @@ public sealed class RaylibDisplay : IDisplay
     private static readonly object s_Lock = new();
     private static bool s_WindowOpen;
     private static bool s_LogHooked;
+    private static List<string>? s_OpenWarnings;
 
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = [];
     private bool _inFrame;
@@ -55,12 +56,24 @@ public sealed class RaylibDisplay : IDisplay
             PreferSoftwareGlUnderXvfb();
 
             SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            InitWindow(width, height, title);
+            // Warnings raised while opening are kept so a refusal can say why.
+            List<string> warnings = s_OpenWarnings = [];
+            try
+            {
+                InitWindow(width, height, title);
+            }
+            finally
+            {
+                s_OpenWarnings = null;
+            }
+
             if (!IsWindowReady())
             {
                 // Raylib has already released what it set up; CloseWindow here would touch a missing context.
+                string said = warnings.Count == 0 ? "" : " Raylib said: " + string.Join(" | ", warnings);
                 throw new InvalidOperationException(
-                    "Could not open a window: the graphics driver or window system refused (see the raylib warnings). Run with --headless instead.");
+                    "Could not open a window: the graphics driver or window system refused (see the raylib warnings). Run with --headless instead."
+                    + said);
             }
 
             s_WindowOpen = true;
@@ -323,6 +336,7 @@ public sealed class RaylibDisplay : IDisplay
             if (mapped >= LogLevel.Warning)
             {
                 Debug.Write(mapped, "raylib: " + message);
+                s_OpenWarnings?.Add(message);
             }
         }
         catch (Exception)

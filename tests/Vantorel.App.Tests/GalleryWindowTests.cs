@@ -10,14 +10,14 @@ namespace Vantorel.App.Tests;
 
 /// <summary>The gallery drawn by the real renderer in a window: pixels of a coloured run, a clipped row and the spotlight hole.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class GalleryWindowTests
+public sealed class GalleryWindowTests(SharedWindow window)
 {
     [DisplayFact]
     public void Gallery_pixels_show_coloured_text_a_clipped_row_and_the_spotlight_hole()
     {
         string data = Path.Combine(Path.GetTempPath(), "vantorel-gallery-" + Guid.NewGuid().ToString("N")[..8]);
         string shot = Path.Combine(data, "gallery.png");
-        using (RaylibDisplay display = WindowSupport.OpenDisplay("Vantorel gallery test"))
+        RaylibDisplay display = window.Display;
         using (var game = new GameApplication(
             new GameOptions { AssetRoot = GalleryAssets(data), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))

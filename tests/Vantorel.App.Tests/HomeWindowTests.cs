@@ -9,7 +9,7 @@ namespace Vantorel.App.Tests;
 
 /// <summary>The phone's home screen in a window, in Chinese and in English, with the guide's spotlight over the first icon.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class HomeWindowTests
+public sealed class HomeWindowTests(SharedWindow window)
 {
     [DisplayTheory]
     [InlineData("ChineseSimplified", "微博", "设置")]
@@ -18,7 +18,7 @@ public sealed class HomeWindowTests
     {
         string data = Path.Combine(Path.GetTempPath(), "vantorel-home-" + Guid.NewGuid().ToString("N")[..8]);
         string shot = Path.Combine(data, "home.png");
-        using (RaylibDisplay display = WindowSupport.OpenDisplay("Vantorel home test"))
+        RaylibDisplay display = window.Display;
         using (var game = new GameApplication(
             new GameOptions { AssetRoot = GalleryWindowTests.FindAssets(), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))

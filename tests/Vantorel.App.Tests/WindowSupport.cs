@@ -3,27 +3,39 @@ using Vantorel.Engine.Raylib;
 
 namespace Vantorel.App.Tests;
 
-/// <summary>Raylib allows a single window per process and the game's registries are static: window tests run one at a time.</summary>
+/// <summary>
+/// Raylib allows a single window per process and the game's registries are static: window tests run one at a time,
+/// and share one window opened on first use, each booting its own game into it.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<SharedWindow>
 {
     public const string Name = "game window";
 }
 
+public sealed class SharedWindow : IDisposable
+{
+    private RaylibDisplay? _display;
+
+    public RaylibDisplay Display => _display ??= WindowSupport.OpenDisplay("Vantorel window tests");
+
+    public void Dispose() => _display?.Dispose();
+}
+
 internal static class WindowSupport
 {
-    /// <summary>Opens the test window, trying again briefly: a virtual display under load can refuse a GL context once.</summary>
+    /// <summary>Opens the test window, trying again for a while: a virtual display under load can refuse a GL context.</summary>
     public static RaylibDisplay OpenDisplay(string title)
     {
         string error = "";
-        for (int attempt = 0; attempt < 5; attempt++)
+        for (int attempt = 0; attempt < 8; attempt++)
         {
             if (RaylibDisplay.TryCreate(450, 900, title, out RaylibDisplay? display, out error))
             {
                 return display!;
             }
 
-            Thread.Sleep(250 * (attempt + 1));
+            Thread.Sleep(500 * (attempt + 1));
         }
 
         throw new Xunit.Sdk.XunitException($"The window could not be opened: {error}");

@@ -17,8 +17,7 @@ public sealed class GlyphonQuilloWindowTests
         byte[]? Read(string name) => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null;
         using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAssetName)), Read, FontAssetName);
 
-        Assert.True(TestWindow.TryOpen(400, 800, "Vantorel text test", out RaylibDisplay? display, out string error), error);
-        using (display)
+        using (RaylibDisplay display = TestWindow.Open(400, 800, "Vantorel text test"))
         {
             World world = TestWindow.UIWorld(display);
 

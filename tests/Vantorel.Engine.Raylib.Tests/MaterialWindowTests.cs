@@ -13,8 +13,7 @@ public sealed class MaterialWindowTests
     [WindowFact]
     public void Spotlight_overlay_dims_everything_but_its_circular_or_rectangular_hole()
     {
-        Assert.True(TestWindow.TryOpen(200, 400, "Vantorel spotlight test", out RaylibDisplay? display, out string error), error);
-        using (display)
+        using (RaylibDisplay display = TestWindow.Open(200, 400, "Vantorel spotlight test"))
         {
             World world = TestWindow.UIWorld(display);
             Transform canvas = Canvas(world);
@@ -55,8 +54,7 @@ public sealed class MaterialWindowTests
     [WindowFact]
     public void Eraser_cover_is_hidden_where_its_mask_alpha_is_zero()
     {
-        Assert.True(TestWindow.TryOpen(200, 400, "Vantorel mask test", out RaylibDisplay? display, out string error), error);
-        using (display)
+        using (RaylibDisplay display = TestWindow.Open(200, 400, "Vantorel mask test"))
         {
             World world = TestWindow.UIWorld(display);
             Transform canvas = Canvas(world);

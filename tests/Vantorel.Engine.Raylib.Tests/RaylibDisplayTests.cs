@@ -24,7 +24,7 @@ public sealed class RaylibDisplayTests : IDisposable
         Color target = Color.FromBytes(0x2A, 0x9D, 0x8F);
         string path = Path.Combine(_dir, "shots", "frame.png");
 
-        Assert.True(TestWindow.TryOpen(200, 400, "Vantorel test", out RaylibDisplay? display, out string error), error);
+        RaylibDisplay display = TestWindow.Open(200, 400, "Vantorel test");
         using (display)
         {
             Assert.False(display.IsHeadless);

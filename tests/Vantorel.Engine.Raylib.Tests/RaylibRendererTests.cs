@@ -10,8 +10,7 @@ public sealed class RaylibRendererTests
     [WindowFact]
     public void Canvas_images_reach_the_window_in_place()
     {
-        Assert.True(TestWindow.TryOpen(200, 400, "Vantorel render test", out RaylibDisplay? display, out string error), error);
-        using (display)
+        using (RaylibDisplay display = TestWindow.Open(200, 400, "Vantorel render test"))
         {
             World world = TestWindow.UIWorld(display);
 

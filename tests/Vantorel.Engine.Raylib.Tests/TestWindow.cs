@@ -7,18 +7,21 @@ namespace Vantorel.Engine.Raylib.Tests;
 /// <summary>Opens test windows and captures what a world draws into them.</summary>
 internal static class TestWindow
 {
-    /// <summary>Opens the window, trying again briefly: a virtual display under load can refuse a GL context once.</summary>
-    public static bool TryOpen(int width, int height, string title, out RaylibDisplay? display, out string error)
+    /// <summary>Opens the window, trying again for a while: a virtual display under load can refuse a GL context.</summary>
+    public static RaylibDisplay Open(int width, int height, string title)
     {
-        for (int attempt = 0; ; attempt++)
+        string error = "";
+        for (int attempt = 0; attempt < 8; attempt++)
         {
-            if (RaylibDisplay.TryCreate(width, height, title, out display, out error) || attempt == 4)
+            if (RaylibDisplay.TryCreate(width, height, title, out RaylibDisplay? display, out error))
             {
-                return display is not null;
+                return display;
             }
 
-            Thread.Sleep(250 * (attempt + 1));
+            Thread.Sleep(500 * (attempt + 1));
         }
+
+        throw new Xunit.Sdk.XunitException($"The window could not be opened: {error}");
     }
 
     /// <summary>A world with layout and the UI drawn by a raylib renderer into the display.</summary>

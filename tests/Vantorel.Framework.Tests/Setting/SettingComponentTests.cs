@@ -34,7 +34,7 @@ public class SettingComponentTests
         Assert.Equal(3, second.GetInt("Setting.QualityLevel"));
         Assert.Equal(0.3f, second.GetFloat("Setting.MusicVolume"));
         Assert.Equal("English", second.GetString("Setting.Language"));
-        Assert.Equal([1, 2, 3], second.GetObject<int[]>("Custom"));
+        Assert.Equal([1, 2, 3], second.GetObject<int[]>("Custom")!);
         Assert.Equal(7, second.GetInt("Missing", 7));
         Assert.Equal(5, second.Count);
     }
