@@ -79,6 +79,8 @@ public sealed class RaylibDisplay : IDisplay
             s_WindowOpen = true;
         }
 
+        Clipboard.Current = new RaylibClipboard();
+
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(TargetFps);
         _lastWidth = width;
@@ -207,6 +209,11 @@ public sealed class RaylibDisplay : IDisplay
         {
             EndDrawing();
             _inFrame = false;
+        }
+
+        if (Clipboard.Current is RaylibClipboard)
+        {
+            Clipboard.Current = Clipboard.InProcess;
         }
 
         CloseWindow();

@@ -305,4 +305,65 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(r.X + (r.Width * across), bar.Position.Center.X, 3);
         Assert.Equal(r.Center.Y, bar.Position.Center.Y, 0);
     }
+
+    [Fact]
+    public void Copy_cut_and_paste_go_through_the_clipboard_but_a_password_is_never_copied()
+    {
+        GlyphonInputField field = Field();
+        field.SetTextWithoutNotify("侦探 Lin");
+        field.ActivateInputField();
+        Clipboard.Text = "";
+        m_Scene.Input.ControlDown = true;
+
+        field.SetSelection(0, 2);
+        Keys(Key.C);
+        Assert.Equal(("侦探", "侦探 Lin"), (Clipboard.Text, field.Text));
+        field.SetSelection(2, 6);
+        Keys(Key.X);
+        Assert.Equal((" Lin", "侦探", 2), (Clipboard.Text, field.Text, field.CaretPosition));
+
+        // Pasting replaces the selection; a single-line field drops the line breaks.
+        Clipboard.Text = "\r\nA\nB";
+        field.SetSelection(0, 1);
+        Keys(Key.V);
+        Assert.Equal(("AB探", 2), (field.Text, field.CaretPosition));
+
+        field.ContentType = InputContentType.Password;
+        field.SelectAll();
+        Keys(Key.C, Key.X);
+        Assert.Equal(("AB探", "\r\nA\nB"), (field.Text, Clipboard.Text));
+        m_Scene.Input.ControlDown = false;
+    }
+
+    [Fact]
+    public void A_single_line_field_slides_its_label_to_keep_the_caret_in_view_and_back_when_editing_ends()
+    {
+        GlyphonInputField field = Field();
+        GlyphonQuillo label = field.TextComponent!;
+        Rect box = field.RectTransform!.Rect;
+        Vector2 home = label.RectTransform.AnchoredPosition;
+        field.ActivateInputField();
+
+        m_Scene.Frame(i => i.Type(string.Concat(Enumerable.Repeat("侦探档案", 12))));
+        Assert.False(label.Wrap);
+        Assert.Equal(1, label.TextInfo.LineCount);
+        InputCaret caret = field.SceneObject.Find(InputField.CaretObjectName)!.GetComponent<InputCaret>()!;
+        float CaretX() => caret.GetQuads()[0].Position.Center.X;
+
+        // At the end: the label is slid left, the caret stays inside and the last character ends at the right edge.
+        float slid = home.X - label.RectTransform.AnchoredPosition.X;
+        Assert.True(slid > label.TextInfo.PreferredWidth - box.Width - 10f, $"slid {slid}");
+        Assert.InRange(CaretX(), caret.RectTransform.Rect.Min.X, caret.RectTransform.Rect.Max.X);
+
+        Keys(Key.Home);
+        m_Scene.World.RunFrames(1);
+        Assert.Equal(home, label.RectTransform.AnchoredPosition);
+        Keys(Key.Right);
+        Assert.Equal(home, label.RectTransform.AnchoredPosition);
+
+        Keys(Key.End);
+        Assert.NotEqual(home, label.RectTransform.AnchoredPosition);
+        field.DeactivateInputField();
+        Assert.Equal(home, label.RectTransform.AnchoredPosition);
+    }
 }

@@ -14,7 +14,11 @@ namespace Vantorel.Engine.UI;
 /// text (markup off; '*' per character for a password) so the caret maps to characters, and a child
 /// <see cref="InputCaret"/> placed just before the label draws the blinking caret or the selection under the text.
 /// Editing ends on Enter (single-line and submit fields), Escape, deselection, <see cref="DeactivateInputField"/> or
-/// when the field is disabled.</para>
+/// when the field is disabled. Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through <see cref="Clipboard"/> (never
+/// from a password).</para>
+/// <para>A single-line field does not wrap its label; while editing it slides the label sideways to keep the caret in
+/// view and slides it back when editing ends, so put the label under a <see cref="RectMask2D"/> (a text area) to clip
+/// what lies outside.</para>
 /// <para>Positions (<see cref="CaretPosition"/>, <see cref="SelectionAnchor"/>) are UTF-16 indices of <see cref="Text"/>
 /// and always fall between user-perceived characters, so a surrogate pair or an emoji sequence is never split.
 /// <see cref="CharacterLimit"/> counts user-perceived characters.</para>
@@ -68,6 +72,9 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
     // Password display: the text index where each '*' starts, plus the text length.
     private int[] m_MaskBoundaries = [];
 
+    // How far the label is slid left of its place to keep the caret in view (single-line, while editing).
+    private float m_ScrollX;
+
     private protected InputFieldBase()
     {
     }
@@ -92,6 +99,7 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
                 return;
             }
 
+            ResetScroll();
             m_TextComponent = value;
             m_Caret = null;
             EnsureCaret();
@@ -131,7 +139,11 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
     public InputLineType LineType
     {
         get => m_LineType;
-        set => m_LineType = value;
+        set
+        {
+            m_LineType = value;
+            RefreshLabel();
+        }
     }
 
     public InputContentType ContentType
@@ -261,6 +273,7 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
 
         m_Focused = false;
         m_Anchor = m_CaretPosition;
+        ResetScroll();
         RefreshLabel();
         OnEndEdit.Invoke(m_Text);
     }
@@ -371,6 +384,7 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         m_CaretVisible = period <= 0f || m_BlinkTime % period < period / 2f;
 
         // Repainted every frame while editing: the label's layout may have moved since the last frame.
+        KeepCaretInView();
         RepaintCaret();
     }
 
@@ -431,6 +445,16 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
                 break;
             case Key.A when control:
                 SelectAll();
+                break;
+            case Key.C when control && m_ContentType != InputContentType.Password && m_Anchor != m_CaretPosition:
+                Clipboard.Text = SelectedText;
+                break;
+            case Key.X when control && m_ContentType != InputContentType.Password && m_Anchor != m_CaretPosition && !m_ReadOnly:
+                Clipboard.Text = SelectedText;
+                Delete(SelectionStart, SelectionEnd);
+                break;
+            case Key.V when control && !m_ReadOnly:
+                Insert(Clipboard.Text);
                 break;
             case Key.Enter when m_LineType == InputLineType.MultiLineNewline:
                 if (!m_ReadOnly)
@@ -561,6 +585,11 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         bool password = m_ContentType == InputContentType.Password;
         if (m_TextComponent is { IsDestroyed: false } label)
         {
+            if (m_LineType == InputLineType.SingleLine)
+            {
+                label.Wrap = false;
+            }
+
             label.RichText = !m_Focused && !password && RichTextWhenIdle;
             label.Text = password ? Mask(m_Text) : m_Text;
         }
@@ -738,6 +767,51 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         line = chars[last].Line;
         x = chars[last].Pen.X + chars[last].Advance;
         return true;
+    }
+
+    /// <summary>Slides a single-line label so the caret stays inside the label's rectangle, never past the text's ends.</summary>
+    private void KeepCaretInView()
+    {
+        if (m_LineType != InputLineType.SingleLine || m_TextComponent is not { IsDestroyed: false } label)
+        {
+            return;
+        }
+
+        TextLayoutResult info = label.TextInfo;
+        if (info.LineCount == 0 || !TryGetCaretLine(ToDisplay(m_CaretPosition), out int line, out float caretX))
+        {
+            SetScroll(label, 0f);
+            return;
+        }
+
+        float width = label.RectTransform.Rect.Width;
+        TextLine l = info.Lines[line];
+        float left = Math.Min(0f, l.OffsetX);
+        float right = Math.Max(0f, l.OffsetX + l.Width + m_CaretWidth - width);
+        float scroll = Math.Clamp(m_ScrollX, caretX + m_CaretWidth - width, caretX);
+        SetScroll(label, Math.Clamp(scroll, left, Math.Max(left, right)));
+    }
+
+    private void ResetScroll()
+    {
+        if (m_TextComponent is { IsDestroyed: false } label)
+        {
+            SetScroll(label, 0f);
+        }
+
+        m_ScrollX = 0f;
+    }
+
+    private void SetScroll(TLabel label, float scroll)
+    {
+        if (scroll == m_ScrollX)
+        {
+            return;
+        }
+
+        RectTransform rt = label.RectTransform;
+        rt.AnchoredPosition += new Vector2(m_ScrollX - scroll, 0f);
+        m_ScrollX = scroll;
     }
 
     private void ResetBlink()
