@@ -45,7 +45,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    public void DestroyTexture(ITexture texture) => RL.UnloadTexture(((RaylibTexture)texture).Texture);
+    /// <summary>Frees the GPU texture; once the window (and its GL context) is gone there is nothing left to free.</summary>
+    public void DestroyTexture(ITexture texture)
+    {
+        if (RL.IsWindowReady())
+        {
+            RL.UnloadTexture(((RaylibTexture)texture).Texture);
+        }
+    }
 
     public void BeginCanvas(string name, Vector2 screenSize)
     {

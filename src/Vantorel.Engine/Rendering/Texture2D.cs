@@ -5,8 +5,9 @@ namespace Vantorel.Engine.Rendering;
 /// <summary>
 /// An RGBA8 texture kept on the CPU (x right, y down from the top-left, top row first). <see cref="Apply"/> queues the
 /// changed pixels; they reach a renderer the next time the texture is drawn (<see cref="GetUploaded"/>).
+/// Disposing gives the renderer's copy back; the pixels stay, so a texture drawn again is uploaded anew.
 /// </summary>
-public sealed class Texture2D : ITexture
+public sealed class Texture2D : ITexture, IDisposable
 {
     private static int s_NextId;
 
@@ -116,6 +117,18 @@ public sealed class Texture2D : ITexture
     /// <summary>A texture drawn by a renderer: CPU textures are uploaded, backend textures pass through.</summary>
     public static ITexture? Resolve(ITexture? texture, IRenderer renderer) =>
         texture is Texture2D cpu ? cpu.GetUploaded(renderer) : texture;
+
+    public void Dispose()
+    {
+        if (m_Uploaded is { } uploaded && m_Renderer is { } renderer)
+        {
+            renderer.DestroyTexture(uploaded);
+        }
+
+        m_Uploaded = null;
+        m_Renderer = null;
+        m_Pending = null;
+    }
 
     public override string ToString() => $"Texture2D '{Name}' {Width}x{Height}";
 

@@ -175,6 +175,15 @@ public class UIRenderSystemTests
         Assert.Equal(new Color(1f, 0f, 0f), gpu.GetPixel(3, 1));
         Assert.Equal((1, 1), (renderer.TexturesCreated, renderer.TextureUpdates));
         Assert.All(renderer.Draws, x => Assert.Same(gpu, x.Texture));
+
+        // Disposed: the renderer's copy is given back; drawn again, the pixels go up anew.
+        tex.Dispose();
+        Assert.True(gpu.Destroyed);
+        renderer.Clear();
+        world.RunFrame();
+        var again = Assert.IsType<RecordingRenderer.CpuTexture>(Assert.Single(renderer.Draws).Texture);
+        Assert.NotSame(gpu, again);
+        Assert.Equal((new Color(1f, 0f, 0f), 2), (again.GetPixel(3, 1), renderer.TexturesCreated));
     }
 
     [Fact]

@@ -151,6 +151,20 @@ public sealed class GlyphonQuilloTests
     }
 
     [Fact]
+    public void Disposing_the_font_gives_its_page_textures_back_to_the_renderer()
+    {
+        GlyphonFontAsset font = LoadFont();
+        (World world, GlyphonQuillo label) = Label(font, "侦探 Ada", new Vector2(800f, 200f));
+        var renderer = new RecordingRenderer();
+        UIRenderSystem.Install(world, renderer, () => new Vector2(1000f, 1000f));
+        world.RunFrame();
+        var page = Assert.IsType<RecordingRenderer.CpuTexture>(renderer.Draws[0].Texture);
+
+        font.Dispose();
+        Assert.True(page.Destroyed);
+    }
+
+    [Fact]
     public void Without_a_font_nothing_is_drawn_and_it_is_logged_once()
     {
         const string marker = "NoFontLabel7f3";

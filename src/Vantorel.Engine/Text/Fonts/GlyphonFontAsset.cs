@@ -110,5 +110,9 @@ public sealed class GlyphonFontAsset : INamedAsset, IDisposable
         return new GlyphonFontAsset(assetName, fontPath, [.. fallbacks], size, lineSpacing, atlas);
     }
 
-    public void Dispose() => Atlas.Fonts.Dispose();
+    public void Dispose()
+    {
+        UI.GlyphPageTextures.Release(Atlas);
+        Atlas.Fonts.Dispose();
+    }
 }

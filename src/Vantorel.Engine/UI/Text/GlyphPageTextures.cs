@@ -33,6 +33,16 @@ internal sealed class GlyphPageTextures
 
     public static GlyphPageTextures Of(GlyphAtlas atlas) => s_ByAtlas.GetValue(atlas, a => new GlyphPageTextures(a));
 
+    /// <summary>Gives the renderer's copies of an atlas's pages back; they are made again if the atlas is drawn later.</summary>
+    public static void Release(GlyphAtlas atlas)
+    {
+        if (s_ByAtlas.TryGetValue(atlas, out GlyphPageTextures? pages))
+        {
+            s_ByAtlas.Remove(atlas);
+            pages.m_Textures.ForEach(t => t.Dispose());
+        }
+    }
+
     /// <summary>The texture of a page, created from the whole page the first time.</summary>
     public GlyphPage Get(int page)
     {
