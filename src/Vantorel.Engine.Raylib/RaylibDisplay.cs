@@ -47,15 +47,17 @@ public sealed class RaylibDisplay : IDisplay
                 throw new InvalidOperationException("Could not open a window: a raylib window is already open in this process.");
             }
 
-            if (OperatingSystem.IsLinux() && X11Probe.FindProblem(null) is { } problem)
+            HookTraceLog();
+            PreferSoftwareGlUnderXvfb();
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+            // The probe's connection stays open until raylib has its own (see X11Probe).
+            IDisposable? probe = null;
+            if (OperatingSystem.IsLinux() && X11Probe.FindProblem(null, out probe) is { } problem)
             {
                 throw new InvalidOperationException($"Could not open a window: {problem}. Run with --headless instead.");
             }
 
-            HookTraceLog();
-            PreferSoftwareGlUnderXvfb();
-
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             // Warnings raised while opening are kept so a refusal can say why.
             List<string> warnings = s_OpenWarnings = [];
             try
@@ -65,6 +67,7 @@ public sealed class RaylibDisplay : IDisplay
             finally
             {
                 s_OpenWarnings = null;
+                probe?.Dispose();
             }
 
             if (!IsWindowReady())

@@ -13,6 +13,19 @@ internal static unsafe class X11Probe
     /// <param name="displayName">The X display to try; null means the one libX11 picks from DISPLAY.</param>
     public static string? FindProblem(string? displayName)
     {
+        string? problem = FindProblem(displayName, out IDisposable? held);
+        held?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="FindProblem(string?)"/>, keeping the probe's connection open when there is no problem. Close it only
+    /// once the window is open: an X server that loses its last client resets and refuses connections for a moment
+    /// (Xvfb without -noreset does), which would fail the window the probe has just cleared.
+    /// </summary>
+    public static string? FindProblem(string? displayName, out IDisposable? held)
+    {
+        held = null;
         string? shown = displayName ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(shown))
         {
@@ -61,17 +74,34 @@ internal static unsafe class X11Probe
             glx = query(connection, extension, &opcode, &firstEvent, &firstError);
         }
 
-        _ = close(connection);
+        var connectionHolder = new Connection(connection, close);
         if (glx == 0)
         {
+            connectionHolder.Dispose();
             return $"the X server at '{shown}' has no GLX extension";
         }
 
         if (!NativeLibrary.TryLoad("libGLX.so.0", out _) && !NativeLibrary.TryLoad("libGL.so.1", out _))
         {
+            connectionHolder.Dispose();
             return "no OpenGL library (libGL.so.1) is installed";
         }
 
+        held = connectionHolder;
         return null;
+    }
+
+    private sealed class Connection(IntPtr display, delegate* unmanaged[Cdecl]<IntPtr, int> close) : IDisposable
+    {
+        private IntPtr m_Display = display;
+
+        public void Dispose()
+        {
+            if (m_Display != IntPtr.Zero)
+            {
+                _ = close(m_Display);
+                m_Display = IntPtr.Zero;
+            }
+        }
     }
 }
