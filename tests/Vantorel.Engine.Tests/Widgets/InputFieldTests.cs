@@ -366,4 +366,27 @@ public sealed class InputFieldTests : IDisposable
         field.DeactivateInputField();
         Assert.Equal(home, label.RectTransform.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_multi_line_field_slides_its_label_up_to_the_caret_line_and_back_down()
+    {
+        GlyphonInputField field = Field(InputLineType.MultiLineNewline, height: 80f);
+        GlyphonQuillo label = field.TextComponent!;
+        label.VerticalAlignment = TextVerticalAlignment.Top;
+        InputCaret caret = field.SceneObject.Find(InputField.CaretObjectName)!.GetComponent<InputCaret>()!;
+        Vector2 home = label.RectTransform.AnchoredPosition;
+        field.ActivateInputField();
+
+        m_Scene.Frame(i => i.Type("一\n二\n三\n四\n五"));
+        Assert.True(label.TextInfo.LineCount == 5 && label.TextInfo.Lines[^1].Top + label.TextInfo.Lines[^1].Height > 80f);
+        Rect bar = caret.GetQuads()[0].Position, box = caret.RectTransform.Rect;
+        Assert.True(bar.Min.Y >= box.Min.Y - 0.01f && bar.Max.Y <= box.Max.Y + 0.01f, $"caret {bar} inside {box}");
+        Assert.True(label.RectTransform.AnchoredPosition.Y > home.Y);
+        Assert.Equal(home.X, label.RectTransform.AnchoredPosition.X);
+
+        m_Scene.Input.ControlDown = true;
+        Keys(Key.Home);
+        m_Scene.Input.ControlDown = false;
+        Assert.Equal(home, label.RectTransform.AnchoredPosition);
+    }
 }

@@ -16,9 +16,9 @@ namespace Vantorel.Engine.UI;
 /// Editing ends on Enter (single-line and submit fields), Escape, deselection, <see cref="DeactivateInputField"/> or
 /// when the field is disabled. Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through <see cref="Clipboard"/> (never
 /// from a password).</para>
-/// <para>A single-line field does not wrap its label; while editing it slides the label sideways to keep the caret in
-/// view and slides it back when editing ends, so put the label under a <see cref="RectMask2D"/> (a text area) to clip
-/// what lies outside.</para>
+/// <para>A single-line field does not wrap its label. While editing, the field slides the label to keep the caret in view
+/// (sideways on a single line, up and down over several) and slides it back when editing ends, so put the label under
+/// a <see cref="RectMask2D"/> (a text area) to clip what lies outside.</para>
 /// <para>Positions (<see cref="CaretPosition"/>, <see cref="SelectionAnchor"/>) are UTF-16 indices of <see cref="Text"/>
 /// and always fall between user-perceived characters, so a surrogate pair or an emoji sequence is never split.
 /// <see cref="CharacterLimit"/> counts user-perceived characters.</para>
@@ -72,8 +72,8 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
     // Password display: the text index where each '*' starts, plus the text length.
     private int[] m_MaskBoundaries = [];
 
-    // How far the label is slid left of its place to keep the caret in view (single-line, while editing).
-    private float m_ScrollX;
+    // How far the label's content is slid from its place to keep the caret in view while editing (layout space).
+    private Vector2 m_Scroll;
 
     private protected InputFieldBase()
     {
@@ -769,10 +769,13 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         return true;
     }
 
-    /// <summary>Slides a single-line label so the caret stays inside the label's rectangle, never past the text's ends.</summary>
+    /// <summary>
+    /// Slides the label so the caret stays inside the label's rectangle, never past the text's ends: sideways on a
+    /// single line, up and down over several.
+    /// </summary>
     private void KeepCaretInView()
     {
-        if (m_LineType != InputLineType.SingleLine || m_TextComponent is not { IsDestroyed: false } label)
+        if (m_TextComponent is not { IsDestroyed: false } label)
         {
             return;
         }
@@ -780,38 +783,58 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         TextLayoutResult info = label.TextInfo;
         if (info.LineCount == 0 || !TryGetCaretLine(ToDisplay(m_CaretPosition), out int line, out float caretX))
         {
-            SetScroll(label, 0f);
+            SetScroll(label, Vector2.Zero);
             return;
         }
 
-        float width = label.RectTransform.Rect.Width;
-        TextLine l = info.Lines[line];
-        float left = Math.Min(0f, l.OffsetX);
-        float right = Math.Max(0f, l.OffsetX + l.Width + m_CaretWidth - width);
-        float scroll = Math.Clamp(m_ScrollX, caretX + m_CaretWidth - width, caretX);
-        SetScroll(label, Math.Clamp(scroll, left, Math.Max(left, right)));
+        Vector2 size = label.RectTransform.Rect.Size;
+        Vector2 scroll = m_Scroll;
+        if (m_LineType == InputLineType.SingleLine)
+        {
+            TextLine l = info.Lines[line];
+            scroll.X = ClampInto(scroll.X, caretX, caretX + m_CaretWidth, size.X, l.OffsetX, l.OffsetX + l.Width + m_CaretWidth);
+        }
+        else
+        {
+            TextLine l = info.Lines[line];
+            TextLine last = info.Lines[^1];
+            scroll.Y = ClampInto(scroll.Y, l.Top, l.Top + l.Height, size.Y, info.Lines[0].Top, last.Top + last.Height);
+        }
+
+        SetScroll(label, scroll);
+    }
+
+    /// <summary>
+    /// The start of a window of <paramref name="extent"/> nearest <paramref name="scroll"/> that shows [from, to], kept
+    /// inside the content [contentFrom, contentTo] widened to include the rectangle's own place.
+    /// </summary>
+    private static float ClampInto(float scroll, float from, float to, float extent, float contentFrom, float contentTo)
+    {
+        float lo = Math.Min(0f, contentFrom), hi = Math.Max(lo, Math.Max(0f, contentTo - extent));
+        return Math.Clamp(Math.Clamp(scroll, to - extent, Math.Max(from, to - extent)), lo, hi);
     }
 
     private void ResetScroll()
     {
         if (m_TextComponent is { IsDestroyed: false } label)
         {
-            SetScroll(label, 0f);
+            SetScroll(label, Vector2.Zero);
         }
 
-        m_ScrollX = 0f;
+        m_Scroll = Vector2.Zero;
     }
 
-    private void SetScroll(TLabel label, float scroll)
+    /// <summary>Moves the label by the change of scroll (layout space: x right, y down; the label's local y is up).</summary>
+    private void SetScroll(TLabel label, Vector2 scroll)
     {
-        if (scroll == m_ScrollX)
+        if (scroll == m_Scroll)
         {
             return;
         }
 
-        RectTransform rt = label.RectTransform;
-        rt.AnchoredPosition += new Vector2(m_ScrollX - scroll, 0f);
-        m_ScrollX = scroll;
+        Vector2 change = scroll - m_Scroll;
+        label.RectTransform.AnchoredPosition += new Vector2(-change.X, change.Y);
+        m_Scroll = scroll;
     }
 
     private void ResetBlink()
