@@ -220,6 +220,33 @@ public sealed class InputFieldTests : IDisposable
         Assert.Same(field.SceneObject, m_Scene.Events.CurrentSelected);
     }
 
+    [Fact]
+    public void Dragging_selects_from_the_press_and_shift_press_extends_the_selection()
+    {
+        GlyphonInputField field = Field();
+        field.Text = "侦探ABC";
+        GlyphonQuillo label = field.TextComponent!;
+        Vector2 At(int character)
+        {
+            TextCharacter c = label.TextInfo.Characters[character];
+            TextLine line = label.TextInfo.Lines[c.Line];
+            return ScreenOf(label, new Vector2(c.Pen.X + 1f, line.Top + (line.Height / 2f)));
+        }
+
+        m_Scene.Frame(i => i.MoveTo(At(1)).Press());
+        m_Scene.Frame(i => i.MoveTo(At(3)));
+        m_Scene.Frame(i => i.MoveTo(At(4)));
+        m_Scene.Frame(i => i.Release());
+        Assert.Equal((1, 4, "探AB"), (field.SelectionAnchor, field.CaretPosition, field.SelectedText));
+
+        m_Scene.Input.ShiftDown = true;
+        Click(At(2));
+        m_Scene.Input.ShiftDown = false;
+        Assert.Equal((1, 2), (field.SelectionAnchor, field.CaretPosition));
+        Click(At(0));
+        Assert.Equal((0, 0), (field.SelectionAnchor, field.CaretPosition));
+    }
+
     [Theory]
     [InlineData("deselect")]
     [InlineData("escape")]

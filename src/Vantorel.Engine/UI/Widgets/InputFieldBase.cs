@@ -10,7 +10,8 @@ namespace Vantorel.Engine.UI;
 /// The editing behaviour shared by <see cref="InputField"/> and <see cref="GlyphonInputField"/>: focus, caret, selection,
 /// typing, validation and the events, drawn through a label of type <typeparamref name="TLabel"/>.
 /// <para>Selecting the field (a press on it, <see cref="Selectable.Select"/> or <see cref="ActivateInputField"/>) starts
-/// editing; a primary click puts the caret at the character nearest the pointer. While editing, the label shows the raw
+/// editing; a primary press puts the caret at the character nearest the pointer (Shift+press selects up to it) and
+/// dragging selects from there. While editing, the label shows the raw
 /// text (markup off; '*' per character for a password) so the caret maps to characters, and a child
 /// <see cref="InputCaret"/> placed just before the label draws the blinking caret or the selection under the text.
 /// Editing ends on Enter (single-line and submit fields), Escape, deselection, <see cref="DeactivateInputField"/> or
@@ -23,7 +24,7 @@ namespace Vantorel.Engine.UI;
 /// and always fall between user-perceived characters, so a surrogate pair or an emoji sequence is never split.
 /// <see cref="CharacterLimit"/> counts user-perceived characters.</para>
 /// </summary>
-public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandler, IPointerClickHandler
+public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandler, IDragHandler
     where TLabel : GlyphonQuillo
 {
     /// <summary>Name of the child object that draws the caret and selection.</summary>
@@ -293,8 +294,9 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         DeactivateInputField();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public override void OnPointerDown(PointerEventData eventData)
     {
+        base.OnPointerDown(eventData);
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable())
         {
             return;
@@ -305,10 +307,17 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
             ActivateInputField();
         }
 
-        if (m_TextComponent is { } label
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(label.RectTransform, eventData.Position, out Vector2 local))
+        if (TryTextIndexAt(eventData.Position, out int index))
         {
-            CaretPosition = TextIndexAt(GlyphonQuillo.LocalToLayout(label.RectTransform.Rect, local));
+            SetSelection(eventData.EventSystem.LastInput.ShiftDown ? m_Anchor : index, index);
+        }
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (m_Focused && eventData.Button == PointerButton.Left && TryTextIndexAt(eventData.Position, out int index))
+        {
+            SetSelection(m_Anchor, index);
         }
     }
 
@@ -639,6 +648,19 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
         }
 
         return TextElements.Snap(m_Text, displayIndex);
+    }
+
+    private bool TryTextIndexAt(Vector2 screen, out int index)
+    {
+        index = 0;
+        if (m_TextComponent is not { } label
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(label.RectTransform, screen, out Vector2 local))
+        {
+            return false;
+        }
+
+        index = TextIndexAt(GlyphonQuillo.LocalToLayout(label.RectTransform.Rect, local));
+        return true;
     }
 
     /// <summary>The text index nearest a point of the label's layout space (top-left origin, y down).</summary>
