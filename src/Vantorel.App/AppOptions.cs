@@ -23,6 +23,7 @@ internal static class AppOptions
           --input FILE            replay pointer and keyboard actions from FILE ("30 tap 225 450", ...)
           --log-level LEVEL       debug, info (default), warning, error or fatal
           --window WxH            window size in pixels (default 450x900)
+          --gallery               open the widget gallery over the game (every widget of the UI toolkit)
           --help                  show this text
         """;
 
@@ -138,6 +139,9 @@ internal static class AppOptions
                     }
 
                     options.LogLevel = level;
+                    break;
+                case "--gallery":
+                    options.Gallery = true;
                     break;
                 case "--window":
                     if (!TryParseSize(Value(), out int w, out int h))

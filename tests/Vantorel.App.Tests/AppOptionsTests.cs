@@ -9,7 +9,7 @@ public class AppOptionsTests
     {
         GameOptions? o = AppOptions.Parse(
             ["--headless", "--frames", "120", "--screenshot", "s.png", "--assets", "a", "--data-dir", "d", "--resource-mode", "editor",
-             "--fixed-delta", "0.02", "--log-level", "warning", "--window", "360x720"], out string? error);
+             "--fixed-delta", "0.02", "--log-level", "warning", "--window", "360x720", "--gallery"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
@@ -21,6 +21,7 @@ public class AppOptionsTests
         Assert.Equal(0.02f, o.FixedDelta);
         Assert.Equal(LogLevel.Warning, o.LogLevel);
         Assert.Equal((360, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Gallery);
     }
 
     [Theory]

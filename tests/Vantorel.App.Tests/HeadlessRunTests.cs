@@ -38,6 +38,19 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void TheGalleryOpensOverTheGameAndTakesTheTaps()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        string input = Path.Combine(data, "tap.txt");
+        File.WriteAllText(input, "# the gallery's start button, over the home screen and its guide (450x900 pixels)\n100 tap 120 302\n");
+        (int code, string output) = Run("--headless", "--gallery", "--frames", "110", "--fixed-delta", "0.0166", "--data-dir", data, "--input", input);
+        Assert.True(code == 0, output);
+        Assert.Contains("Widget gallery opened.", output);
+        Assert.Contains("Gallery: 按钮已点击 · Button tapped", output);
+    }
+
+    [Fact]
     public void BadOptionsExitWithTwo()
     {
         (int code, string output) = Run("--frames", "none");

@@ -20,12 +20,14 @@ public sealed class GameApplication : IDisposable
     private readonly IRenderer m_Renderer;
     private SceneObject? m_Splash;
     private int m_FramesInScripts;
+    private bool m_ScriptsShown;
 
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
     private bool m_ShutDown;
 
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
+    private const int GallerySortingOrder = 20000;
 
     /// <param name="openAudio">Opens the audio device once the log is set up; null or a null result runs silent.</param>
     /// <param name="renderer">Draws the canvases; null records the draws (headless).</param>
@@ -127,7 +129,7 @@ public sealed class GameApplication : IDisposable
         World.RunFrame();
         m_Display.EndFrame();
         FramesRun++;
-        RetireLaunchSplash();
+        AfterScriptsFirstFrame();
         PaceHeadlessFrame();
         if (last)
         {
@@ -181,22 +183,43 @@ public sealed class GameApplication : IDisposable
         }
     }
 
-    /// <summary>The splash goes once the scripts have had a frame to put up their own forms.</summary>
-    private void RetireLaunchSplash()
+    /// <summary>Once the scripts have had a frame to put up their own forms, the splash goes (and the gallery comes, if asked).</summary>
+    private void AfterScriptsFirstFrame()
     {
-        if (m_Splash is null)
+        if (m_ScriptsShown || GameEntry.Procedure?.CurrentProcedure is not ProcedureLua || ++m_FramesInScripts <= 1)
         {
             return;
         }
 
-        if (GameEntry.Procedure?.CurrentProcedure is ProcedureLua)
+        m_ScriptsShown = true;
+        if (m_Splash is not null)
         {
-            if (++m_FramesInScripts > 1)
-            {
-                EngineObject.Destroy(m_Splash);
-                m_Splash = null;
-            }
+            EngineObject.Destroy(m_Splash);
+            m_Splash = null;
         }
+
+        if (m_Options.Gallery)
+        {
+            OpenGallery();
+        }
+    }
+
+    /// <summary>The widget gallery on a canvas above every form (and below drop-down lists).</summary>
+    private static void OpenGallery()
+    {
+        const string galleryAsset = "Assets/GameMain/UI/UIForms/Gallery.kiln";
+        if (FrameworkRegistry.Get<UIComponent>()?.InstantiateTemplate(galleryAsset) is not { } gallery)
+        {
+            Log.Error("The widget gallery '{0}' could not be opened.", galleryAsset);
+            return;
+        }
+
+        if (gallery.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortingOrder = GallerySortingOrder;
+        }
+
+        Log.Info("Widget gallery opened.");
     }
 
     private static GlyphonFontAsset? LoadOverlayFont(ResourceComponent resource)

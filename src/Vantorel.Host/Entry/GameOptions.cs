@@ -37,6 +37,9 @@ public sealed class GameOptions
 
     public int WindowHeight { get; set; } = 900;
 
+    /// <summary>Opens the widget gallery over the game once the scripts are running.</summary>
+    public bool Gallery { get; set; }
+
     /// <summary>Also write the log to a file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 
