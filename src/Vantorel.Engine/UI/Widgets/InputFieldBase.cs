@@ -11,9 +11,9 @@ namespace Vantorel.Engine.UI;
 /// typing, validation and the events, drawn through a label of type <typeparamref name="TLabel"/>.
 /// <para>Selecting the field (a press on it, <see cref="Selectable.Select"/> or <see cref="ActivateInputField"/>) starts
 /// editing; a primary press puts the caret at the character nearest the pointer (Shift+press selects up to it) and
-/// dragging selects from there. While editing, the label shows the raw
-/// text (markup off; '*' per character for a password) so the caret maps to characters, and a child
-/// <see cref="InputCaret"/> placed just before the label draws the blinking caret or the selection under the text.
+/// dragging selects from there. While editing, the label shows the raw text (markup off; '*' per character for a
+/// password) so the caret maps to characters, and a child <see cref="InputCaret"/> placed just before the label draws
+/// the blinking caret or the selection under the text.
 /// Editing ends on Enter (single-line and submit fields), Escape, deselection, <see cref="DeactivateInputField"/> or
 /// when the field is disabled. Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through <see cref="Clipboard"/> (never
 /// from a password).</para>
@@ -811,14 +811,13 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
 
         Vector2 size = label.RectTransform.Rect.Size;
         Vector2 scroll = m_Scroll;
+        TextLine l = info.Lines[line];
         if (m_LineType == InputLineType.SingleLine)
         {
-            TextLine l = info.Lines[line];
             scroll.X = ClampInto(scroll.X, caretX, caretX + m_CaretWidth, size.X, l.OffsetX, l.OffsetX + l.Width + m_CaretWidth);
         }
         else
         {
-            TextLine l = info.Lines[line];
             TextLine last = info.Lines[^1];
             scroll.Y = ClampInto(scroll.Y, l.Top, l.Top + l.Height, size.Y, info.Lines[0].Top, last.Top + last.Height);
         }
