@@ -25,11 +25,9 @@ public class HeadlessRunTests
     [Fact]
     public void AnInputReplayTapsTheFirstIconAndBacksOutThroughTheScriptsFormFunctions()
     {
-        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
-        string input = Path.Combine(data, "tap.txt");
-        File.WriteAllText(input, "# the first icon under the guide's spotlight, then the app's back button (450x900 pixels)\n220 tap 77 390\n260 tap 54 60\n");
-        (int code, string output) = Run("--headless", "--frames", "290", "--fixed-delta", "0.0166", "--data-dir", data, "--input", input);
+        (int code, string output) = Replay(
+            "# the first icon under the guide's spotlight, then the app's back button (450x900 pixels)\n220 tap 77 390\n260 tap 54 60\n",
+            "--frames", "290");
         Assert.True(code == 0, output);
         Assert.Contains("guide step 1: spotlight open", output);
         Assert.Contains("home: 微博 tapped", output);
@@ -40,11 +38,9 @@ public class HeadlessRunTests
     [Fact]
     public void TheGalleryOpensOverTheGameAndTakesTheTaps()
     {
-        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
-        string input = Path.Combine(data, "tap.txt");
-        File.WriteAllText(input, "# the gallery's start button, over the home screen and its guide (450x900 pixels)\n100 tap 120 302\n");
-        (int code, string output) = Run("--headless", "--gallery", "--frames", "110", "--fixed-delta", "0.0166", "--data-dir", data, "--input", input);
+        (int code, string output) = Replay(
+            "# the gallery's start button, over the home screen and its guide (450x900 pixels)\n100 tap 120 302\n",
+            "--gallery", "--frames", "110");
         Assert.True(code == 0, output);
         Assert.Contains("Widget gallery opened.", output);
         Assert.Contains("Gallery: 按钮已点击 · Button tapped", output);
@@ -56,6 +52,16 @@ public class HeadlessRunTests
         (int code, string output) = Run("--frames", "none");
         Assert.Equal(2, code);
         Assert.Contains("--frames needs a positive number.", output);
+    }
+
+    /// <summary>A headless run in a fresh data folder replaying <paramref name="input"/> at 0.0166 s per frame.</summary>
+    private static (int Code, string Output) Replay(string input, params string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "vantorel-app-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        string file = Path.Combine(data, "input.txt");
+        File.WriteAllText(file, input);
+        return Run(["--headless", "--fixed-delta", "0.0166", "--data-dir", data, "--input", file, .. args]);
     }
 
     private static (int Code, string Output) Run(params string[] args)
