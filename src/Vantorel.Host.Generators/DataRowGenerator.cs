@@ -17,7 +17,7 @@ namespace Vantorel.Host.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class DataRowGenerator : IIncrementalGenerator
 {
-    private const string RowTypeAttribute = "Vantorel.DataRowTypeAttribute";
+    internal const string RowTypeAttribute = "Vantorel.DataRowTypeAttribute";
     private const string ColumnAttribute = "Vantorel.ColumnAttribute";
     private const string DataRowBase = "Vantorel.Framework.DataRowBase";
 
@@ -43,7 +43,13 @@ public sealed class DataRowGenerator : IIncrementalGenerator
 
         IncrementalValueProvider<ImmutableArray<RowModel>> all = rows.Collect();
         context.RegisterSourceOutput(all, static (spc, models) =>
-            spc.AddSource("DataRowRegistry.g.cs", RowEmitter.EmitRegistry(models.Where(m => !m.HasErrors).OrderBy(m => m.FullName, System.StringComparer.Ordinal))));
+        {
+            // Assemblies without rows (test projects that only want the script bindings) get no registry.
+            if (!models.IsEmpty)
+            {
+                spc.AddSource("DataRowRegistry.g.cs", RowEmitter.EmitRegistry(models.Where(m => !m.HasErrors).OrderBy(m => m.FullName, System.StringComparer.Ordinal)));
+            }
+        });
 
         IncrementalValuesProvider<DiagnosticInfo?> strayColumns = context.SyntaxProvider.ForAttributeWithMetadataName(
             ColumnAttribute,
@@ -71,7 +77,8 @@ public sealed class DataRowGenerator : IIncrementalGenerator
         return DiagnosticInfo.Create(Diagnostics.ColumnOutsideRow, property.Locations.FirstOrDefault(), property.Name, owner?.ToDisplayString() ?? "?");
     }
 
-    private static RowModel BuildModel(INamedTypeSymbol type, CancellationToken cancellationToken)
+    /// <summary>The row's columns and numbered groups; the script bindings read the groups from it as well.</summary>
+    internal static RowModel BuildModel(INamedTypeSymbol type, CancellationToken cancellationToken)
     {
         var diagnostics = new List<DiagnosticInfo>();
         var fields = new List<FieldModel>();

@@ -4,10 +4,11 @@ using Microsoft.CodeAnalysis.Text;
 
 namespace Vantorel.Host.Generators;
 
-/// <summary>What the row generator reports about row declarations.</summary>
+/// <summary>What the generators report: row declarations (VDR) and the types published to scripts (VSB).</summary>
 internal static class Diagnostics
 {
     private const string Category = "Vantorel.DataRows";
+    private const string ScriptCategory = "Vantorel.Scripting";
 
     public static readonly DiagnosticDescriptor InvalidRowClass = new(
         "VDR001",
@@ -87,6 +88,70 @@ internal static class Diagnostics
         "Column '{0}' is declared in '{1}', which is not marked [DataRowType]; nothing reads it",
         Category,
         DiagnosticSeverity.Warning,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnsupportedScriptType = new(
+        "VSB001",
+        "Member type scripts cannot pass",
+        "'{0}' uses type '{1}', which scripts cannot pass; {2}",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnboundExtensionTarget = new(
+        "VSB002",
+        "Extension of a type scripts do not know",
+        "Extension method '{0}' extends '{1}', which is not published to scripts; publish it with [ScriptType] or [assembly: ScriptExport], or mark the method [ScriptHidden]",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor ScriptStruct = new(
+        "VSB003",
+        "Struct published to scripts",
+        "'{0}' is a struct: scripts only hold host objects of class types and the built-in value types (vectors, quaternion, colour)",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnbindableType = new(
+        "VSB004",
+        "Type cannot be published to scripts",
+        "'{0}' cannot be published to scripts: {1}",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor UnknownExportMember = new(
+        "VSB005",
+        "Unknown exported member",
+        "'{0}' has no public member '{1}' that scripts can call",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor DuplicateScriptName = new(
+        "VSB006",
+        "Script name used twice",
+        "Script name '{0}' of '{1}' is already used by '{2}' (names are compared ignoring case)",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor DuplicateScriptType = new(
+        "VSB007",
+        "Type published twice",
+        "'{0}' is already published to scripts as '{1}'",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor InvalidScriptName = new(
+        "VSB008",
+        "Invalid script name",
+        "Script name '{0}' of '{1}' must be a Lua identifier (letters, digits and '_', not starting with a digit, not a Lua keyword)",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
         isEnabledByDefault: true);
 }
 

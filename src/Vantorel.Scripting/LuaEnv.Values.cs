@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Vantorel.Scripting.Binding;
 using Vantorel.Scripting.Interop;
 using static Vantorel.Scripting.Interop.LuaNative;
 
@@ -9,7 +10,8 @@ namespace Vantorel.Scripting;
 // Value conversion between Lua and the host.
 // Host -> Lua: null -> nil, bool, integral types -> integer, float/double/decimal -> float, string -> UTF-8,
 // char -> one-character string, byte[] / ReadOnlyMemory<byte> -> raw string, LuaTable / LuaFunction -> the
-// referenced value, LuaCFunction -> function, anything else -> reflected host object (NLua).
+// referenced value, LuaCFunction -> function, Vector2/3/4, Quaternion, Color -> value tables, anything else ->
+// a host object (the same object is always the same userdata).
 // Lua -> host: nil -> null, boolean -> bool, integer -> long, float -> double, string -> string,
 // table -> LuaTable, function -> LuaFunction, host object -> the object, other values -> null.
 public sealed unsafe partial class LuaEnv
@@ -108,7 +110,8 @@ public sealed unsafe partial class LuaEnv
                 PushCallback(L, new HostFunction(this, callback), wrap: true);
                 break;
             default:
-                Bridge.PushObject(L, value);
+                if (ScriptValues.KindOf(value.GetType()) is not null) PushBoxedValue(L, value);
+                else Objects.Push(L, value);
                 break;
         }
     }
@@ -128,9 +131,21 @@ public sealed unsafe partial class LuaEnv
             case TFunction:
                 return new LuaFunction(this, Ref(L, idx));
             case TUserData:
-                return Bridge.GetObject(L, idx);
+                return Objects.TryGet(L, idx, out object? value) ? value : null;
             default:
                 return null;
+        }
+    }
+
+    private void PushBoxedValue(nint L, object value)
+    {
+        switch (value)
+        {
+            case System.Numerics.Vector2 v2: Values.Push(L, v2); break;
+            case System.Numerics.Vector3 v3: Values.Push(L, v3); break;
+            case System.Numerics.Vector4 v4: Values.Push(L, v4); break;
+            case System.Numerics.Quaternion q: Values.Push(L, q); break;
+            default: Values.PushBoxed(L, value); break;
         }
     }
 
@@ -155,6 +170,8 @@ public sealed unsafe partial class LuaEnv
         }
         if (typeof(T).IsEnum && type == TNumber)
             return (T)Enum.ToObject(typeof(T), ReadInteger(L, idx));
+        if (ScriptValues.KindOf(typeof(T)) is not null)
+            return Values.TryRead(L, idx, out T read) ? read : default;
         object? value = ToObject(L, idx);
         if (value is T typed) return typed;
         if (value is IConvertible && Nullable.GetUnderlyingType(typeof(T)) is null && typeof(T).IsPrimitive)

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Vantorel.Scripting.Binding;
 using Vantorel.Scripting.Interop;
 using static Vantorel.Scripting.Interop.LuaNative;
 
@@ -20,24 +22,34 @@ public delegate byte[]? LuaLoader(ref string moduleName, out int length);
 public delegate int LuaCFunction(LuaStack L);
 
 /// <summary>
-/// One Lua 5.4 state with the standard libraries, used from one thread (the creating thread is the owner;
-/// wrappers released elsewhere are queued for <see cref="Tick"/>). Registered callbacks keep the environment
+/// One sandboxed Lua 5.4 state with the pure standard libraries, used from one thread (the creating thread is the
+/// owner; wrappers released elsewhere are queued for <see cref="Tick"/>). Host objects reach scripts through the
+/// generated bindings of <see cref="Binding.ScriptTypeRegistry"/>; registered callbacks keep the environment
 /// alive, so it must be disposed to close the state.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     internal const int NoRef = -2;
 
-    private readonly NLua.Lua _nlua;
+    private static readonly string[] s_Libraries = ["_G", "package", "coroutine", "table", "string", "math", "utf8", "os", "debug"];
+    private static readonly string[] s_Openers =
+        ["luaopen_base", "luaopen_package", "luaopen_coroutine", "luaopen_table", "luaopen_string", "luaopen_math", "luaopen_utf8", "luaopen_os", "luaopen_debug"];
+
     private readonly nint _main;
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _releases = new();
-    private int[] _safeRefs = Array.Empty<int>();
+    private readonly LuaAllocator.State* _memory;
+    private readonly GCHandle _self;
+    private readonly LuaEnvOptions _options;
     private int _handlerRef;
     private int _wrapRef;
     private int _getRef;
     private int _setRef;
+    private int _rearmRef;
     private int _handleMetaRef;
+    private int _hostCalls;
+    private long _guardTicks;
+    private bool _guardTripped;
     private Exception? _hostException;
     private string? _hostExceptionMessage;
     private volatile bool _disposed;
@@ -47,86 +59,141 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal int CallbackDepth;
 
-    internal NLuaBridge Bridge { get; }
-
-    public LuaEnv()
+    public LuaEnv() : this(new LuaEnvOptions())
     {
-        _nlua = new NLua.Lua(true);
-        _nlua.State.Encoding = Encoding.UTF8;
-        _main = _nlua.State.Handle;
+    }
+
+    public LuaEnv(LuaEnvOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MemoryLimitBytes, 1L << 20, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.InstructionStep, 1000, nameof(options));
+        _options = options;
+        _memory = LuaAllocator.Create(options.MemoryLimitBytes);
+        _main = lua_newstate(LuaAllocator.Function, (nint)_memory);
+        if (_main == 0)
+        {
+            LuaAllocator.Free(_memory);
+            throw new OutOfMemoryException("Could not create a Lua state.");
+        }
+
+        _self = GCHandle.Alloc(this);
         CurrentState = _main;
         _ownerThread = Environment.CurrentManagedThreadId;
+        Objects = new ObjectHandles(this);
+        Values = new ScriptValues();
+        Strings = new StringCache();
+        Classes = new ScriptClasses(this);
         nint L = _main;
         lua_atpanic(L, Callbacks.PanicPtr);
         try
         {
-            Bridge = new NLuaBridge(this, _nlua);
+            OpenLibraries(L);
             Bootstrap(L);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             Global = new LuaTable(this, luaL_ref(L, RegistryIndex), pinned: true);
+            Classes.PublishGlobals(L);
         }
         catch
         {
-            _nlua.Dispose();
+            Close();
             throw;
         }
     }
 
-    /// <summary>Removes NLua's assembly-loading globals, installs the Lua helpers and makes NLua's metatables error-safe.</summary>
+    /// <summary>The environment of a C function pushed with <see cref="PushEnvFunction"/> (its upvalue 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaEnv FromUpvalue(nint L) =>
+        (LuaEnv)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+
+    internal ObjectHandles Objects { get; }
+
+    internal ScriptValues Values { get; }
+
+    internal StringCache Strings { get; }
+
+    internal ScriptClasses Classes { get; }
+
+    /// <summary>Receives warnings about scripts (a stopped runaway script, the memory limit reached).</summary>
+    public Action<string>? Warning { get; set; }
+
+    /// <summary>Bytes the Lua state holds now.</summary>
+    public long MemoryUsed => _memory->Used;
+
+    /// <summary>The number of host objects scripts hold.</summary>
+    public int HostObjectCount => Objects.Count;
+
+    private static void OpenLibraries(nint L)
+    {
+        nint library = NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
+        for (int i = 0; i < s_Libraries.Length; i++)
+        {
+            nint opener = NativeLibrary.GetExport(library, s_Openers[i]);
+            byte[] name = Encoding.ASCII.GetBytes(s_Libraries[i] + "\0");
+            fixed (byte* p = name)
+                luaL_requiref(L, p, opener, 1);
+            Pop(L, 1);
+        }
+    }
+
+    /// <summary>Runs the start-up script: sandbox, guard, value types and the builders of host types.</summary>
     private void Bootstrap(nint L)
     {
-        lua_rawgeti(L, RegistryIndex, RidxGlobals);
-        foreach (string name in NLuaBridge.RemovedGlobals)
-        {
-            PushAscii(L, name);
-            lua_pushnil(L);
-            lua_rawset(L, -3);
-        }
-        Pop(L, 1);
-
         lua_createtable(L, 0, 1);
         PushAscii(L, "__gc");
         lua_pushcclosure(L, Callbacks.FreeHandlePtr, 0);
         lua_rawset(L, -3);
         _handleMetaRef = luaL_ref(L, RegistryIndex);
+        Objects.Initialize(L);
 
         int top = lua_gettop(L);
         byte[] boot = Encoding.UTF8.GetBytes(BootScript.Source);
         if (LoadChunk(L, boot, boot.Length, BootScript.ChunkName) != 0)
             throw new InvalidOperationException("Lua bootstrap failed to compile: " + ErrorText(L, -1));
         lua_pushlightuserdata(L, Callbacks.ErrorMark);
-        if (PCall(L, 1, 5, 0) != 0)
+        PushEnvFunction(L, &GuardTick);
+        lua_pushinteger(L, _options.InstructionStep);
+        if (PCall(L, 3, 8, 0) != 0)
             throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
+        _rearmRef = luaL_ref(L, RegistryIndex);
+        Values.Initialize(L, lua_gettop(L));
+        Pop(L, 1);
+        Classes.Initialize(L, top + 5, top + 6);
+        Pop(L, 2);
         _setRef = luaL_ref(L, RegistryIndex);
         _getRef = luaL_ref(L, RegistryIndex);
-        int makeIndex = luaL_ref(L, RegistryIndex);
         _handlerRef = luaL_ref(L, RegistryIndex);
         _wrapRef = luaL_ref(L, RegistryIndex);
-
-        var ops = Enum.GetValues<NLuaBridge.Op>();
-        _safeRefs = new int[ops.Length];
-        foreach (var op in ops)
-        {
-            PushCallback(L, new NLuaEntry(this, op), wrap: op != NLuaBridge.Op.GetMember);
-            _safeRefs[(int)op] = luaL_ref(L, RegistryIndex);
-        }
-
-        // Per-type metatables take their __index from this registry slot when NLua creates them.
-        PushAscii(L, "luaNet_indexfunction");
-        lua_rawgeti(L, RegistryIndex, makeIndex);
-        lua_rawgeti(L, RegistryIndex, _safeRefs[(int)NLuaBridge.Op.GetMember]);
-        if (PCall(L, 1, 1, 0) != 0)
-            throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
-        lua_rawset(L, RegistryIndex);
-        luaL_unref(L, RegistryIndex, makeIndex);
-
-        PatchNamedMetatable(L, "luaNet_class",
-            ("__index", NLuaBridge.Op.GetClassMember), ("__newindex", NLuaBridge.Op.SetClassMember), ("__call", NLuaBridge.Op.Construct));
-        PatchNamedMetatable(L, "luaNet_function", ("__call", NLuaBridge.Op.CallMethod));
-        PatchNamedMetatable(L, "luaNet_searchbase",
-            ("__index", NLuaBridge.Op.GetBaseMember), ("__newindex", NLuaBridge.Op.SetMember));
         lua_settop(L, top);
     }
+
+    /// <summary>Called by the guard hook every <see cref="LuaEnvOptions.InstructionStep"/> instructions.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int GuardTick(nint L)
+    {
+        try
+        {
+            LuaEnv env = FromUpvalue(L);
+            long steps = env._options.InstructionLimit / env._options.InstructionStep;
+            if (++env._guardTicks <= steps && !env._guardTripped)
+                return 0;
+            if (!env._guardTripped)
+            {
+                env._guardTripped = true;
+                env.Warning?.Invoke(env.GuardMessage);
+            }
+
+            PushStringRaw(L, env.GuardMessage);
+            return 1;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private string GuardMessage =>
+        $"script stopped: it ran more than {_options.InstructionLimit:N0} instructions without returning to the host (an endless loop?)";
 
     /// <summary>The globals table. Disposing it has no effect.</summary>
     public LuaTable Global { get; }
@@ -196,17 +263,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_settop(L, top);
     }
 
-    /// <summary>Exposes the static members (and constructors) of <paramref name="type"/> as a global.</summary>
+    /// <summary>
+    /// Publishes the class table of a published type (its static members, constructors or values) under another
+    /// global name; every published type with a class table is already a global of its own name.
+    /// </summary>
     public void RegisterType(string globalName, Type type)
     {
         ArgumentNullException.ThrowIfNull(globalName);
         ArgumentNullException.ThrowIfNull(type);
         nint L = EnterHost();
         int top = lua_gettop(L);
+        lua_checkstack(L, 4);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         PushStringRaw(L, globalName);
-        Bridge.PushType(L, type);
-        SetTable(L, top + 1);
+        Classes.PushClassTable(L, type);
+        lua_rawset(L, top + 1);
         lua_settop(L, top);
     }
 
@@ -215,9 +286,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public T? GetGlobal<T>(string name) => Global.Get<T>(name);
 
     /// <summary>
-    /// Per-frame maintenance on the Lua thread: releases references dropped by finalized or cross-thread
-    /// disposed wrappers, lets NLua release its finalized handles, and runs one incremental GC step so
-    /// collected host-object proxies free their .NET objects.
+    /// Maintenance on the Lua thread: releases references dropped by finalized or cross-thread disposed
+    /// wrappers and runs one incremental collection step, so host objects no script holds any more are let go.
     /// </summary>
     public void Tick()
     {
@@ -225,8 +295,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         nint L = CurrentState;
         while (_releases.TryDequeue(out int reference))
             luaL_unref(L, RegistryIndex, reference);
-        Bridge.CollectFinalized();
-        _nlua.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        int depth = _memory->HostDepth;
+        _memory->HostDepth = 1;
+        lua_gc(L, GcStep, 0);
+        _memory->HostDepth = depth;
     }
 
     public void Dispose()
@@ -234,24 +306,58 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (_disposed) return;
         if (CallbackDepth > 0)
             throw new InvalidOperationException("A Lua environment cannot be disposed from inside a Lua callback.");
+        Close();
+    }
+
+    private void Close()
+    {
         _disposed = true;
         _releases.Clear();
-        _nlua.Dispose();
+        _memory->HostDepth = 1;
+        lua_close(_main);
+        if (_self.IsAllocated) _self.Free();
+        LuaAllocator.Free(_memory);
     }
-
-    private readonly List<KeraLua.LuaFunction> _rawFunctions = new();
 
     /// <summary>
-    /// Registers a bare KeraLua C function as a global, bypassing the error-safe trampoline. Only for
-    /// measurements: the function must never raise a Lua error or throw.
+    /// Registers a bare C function as a global, bypassing the error-safe trampoline. Only for measurements: the
+    /// function must never raise a Lua error or throw.
     /// </summary>
-    internal void SetRawFunction(string name, KeraLua.LuaFunction function)
+    internal void SetRawFunction(string name, delegate* unmanaged[Cdecl]<nint, int> function)
     {
-        EnterHost();
-        _rawFunctions.Add(function);
-        _nlua.State.PushCFunction(function);
-        _nlua.State.SetGlobal(name);
+        nint L = EnterHost();
+        lua_checkstack(L, 3);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushStringRaw(L, name);
+        lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        Pop(L, 1);
     }
+
+    /// <summary>Pushes a C function whose upvalue 1 is this environment (see <see cref="FromUpvalue"/>).</summary>
+    internal void PushEnvFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> function)
+    {
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushcclosure(L, function, 1);
+    }
+
+    /// <summary>Pushes a C function with this environment as upvalue 1 and two light userdata after it.</summary>
+    internal void PushEnvFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> function, nint second, nint third)
+    {
+        lua_checkstack(L, 3);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushlightuserdata(L, second);
+        lua_pushlightuserdata(L, third);
+        lua_pushcclosure(L, function, 3);
+    }
+
+    /// <summary>Pushes the start-up script's wrap function.</summary>
+    internal void PushWrap(nint L) => lua_rawgeti(L, RegistryIndex, _wrapRef);
+
+    /// <summary>Host code runs on top of the Lua stack: the allocator must not fail (see <see cref="LuaAllocator"/>).</summary>
+    internal void EnterHostCode() => _memory->HostDepth++;
+
+    internal void LeaveHostCode() => _memory->HostDepth--;
 
     internal nint EnterHost()
     {
@@ -280,12 +386,46 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; the message handler sits at <paramref name="handler"/>.</summary>
     internal void CallOrThrow(nint L, int nargs, int nresults, int handler)
     {
-        if (PCall(L, nargs, nresults, handler) != 0)
+        int status = ProtectedCall(L, nargs, nresults, handler);
+        if (status != 0)
         {
-            var error = BuildError(L, -1);
+            var error = BuildError(L, -1, status);
             lua_settop(L, handler - 1);
             throw error;
         }
+    }
+
+    /// <summary>
+    /// lua_pcall from host code: Lua may now fail allocations, and the outermost call from the host starts a new
+    /// instruction budget.
+    /// </summary>
+    private int ProtectedCall(nint L, int nargs, int nresults, int handler)
+    {
+        if (_hostCalls++ == 0)
+        {
+            _guardTicks = 0;
+            if (_guardTripped) Rearm(L);
+        }
+
+        int depth = _memory->HostDepth;
+        _memory->HostDepth = 0;
+        try
+        {
+            return PCall(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            _memory->HostDepth = depth;
+            _hostCalls--;
+        }
+    }
+
+    private void Rearm(nint L)
+    {
+        _guardTripped = false;
+        lua_checkstack(L, 1);
+        lua_rawgeti(L, RegistryIndex, _rearmRef);
+        PCall(L, 0, 0, 0);
     }
 
     /// <summary>Pushes t[k] for the table at <paramref name="table"/> and the key on top (which is replaced).</summary>
@@ -341,19 +481,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushcclosure(L, Callbacks.TrampolinePtr, 1);
         if (wrap && PCall(L, 1, 1, 0) != 0)
             throw new LuaScriptException(ErrorText(L, -1));
-    }
-
-    /// <summary>Routes the C functions of an NLua per-type metatable through the trampoline (once per type).</summary>
-    internal void EnsureSafeMetatable(nint L, int idx)
-    {
-        if (lua_getmetatable(L, idx) == 0) return;
-        int mt = lua_gettop(L);
-        if (lua_rawgetp(L, mt, Callbacks.PatchedKey) == TNil)
-        {
-            Pop(L, 1);
-            PatchMetatable(L, mt, NLuaBridge.TypeMetamethods);
-        }
-        lua_settop(L, mt - 1);
     }
 
     /// <summary>Remembers a host exception raised into Lua so it can become the inner exception if it reaches the host.</summary>
@@ -429,9 +556,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private LuaScriptException BuildError(nint L, int idx)
+    private LuaScriptException BuildError(nint L, int idx, int status)
     {
         string text = ErrorText(L, idx);
+        if (status == ErrMem && _memory->Refused != 0)
+        {
+            _memory->Refused = 0;
+            text = $"the scripts passed their memory limit of {_options.MemoryLimitBytes / (1024 * 1024)} MB (not enough memory)";
+            Warning?.Invoke(text);
+        }
+        else if (_guardTripped && (status == ErrErr || !text.Contains(GuardMessage, StringComparison.Ordinal)))
+        {
+            text = GuardMessage + (status == ErrErr ? "" : "\n" + text);
+        }
         Exception? inner = null;
         if (_hostException != null && _hostExceptionMessage != null && text.Contains(_hostExceptionMessage, StringComparison.Ordinal))
             inner = _hostException;
@@ -509,29 +646,5 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return 2;
     }
 
-    private void PatchNamedMetatable(nint L, string name, params (string Key, NLuaBridge.Op Op)[] entries)
-    {
-        PushAscii(L, name);
-        if (lua_rawget(L, RegistryIndex) != TTable)
-            throw new InvalidOperationException($"NLua metatable '{name}' not found");
-        PatchMetatable(L, lua_gettop(L), entries);
-        Pop(L, 1);
-    }
 
-    private void PatchMetatable(nint L, int mt, (string Key, NLuaBridge.Op Op)[] entries)
-    {
-        lua_checkstack(L, 3);
-        foreach (var (key, op) in entries)
-        {
-            PushAscii(L, key);
-            bool present = lua_rawget(L, mt) != TNil;
-            Pop(L, 1);
-            if (!present) continue;
-            PushAscii(L, key);
-            lua_rawgeti(L, RegistryIndex, _safeRefs[(int)op]);
-            lua_rawset(L, mt);
-        }
-        lua_pushboolean(L, 1);
-        lua_rawsetp(L, mt, Callbacks.PatchedKey);
-    }
 }

@@ -92,9 +92,9 @@ public sealed class ReferenceTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     private WeakReference PushTemporaryObject()
     {
-        var player = new Player();
+        var player = new Bindings.Lantern();
         _env.SetGlobal("temp", player);
-        _env.DoString("local _ = temp.Name");
+        _env.DoString("local _ = temp.Label");
         return new WeakReference(player);
     }
 }

@@ -1,74 +1,160 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Vantorel.Scripting;
+using Vantorel.Scripting.Interop;
 
 namespace Vantorel.Benchmarks.Scripting;
 
+/// <summary>A widget-like host object: a setter taking two numbers and a path, a property, a callback holder.</summary>
+[ScriptType]
+public sealed class BenchWidget
+{
+    private LuaFunction? m_Callback;
+
+    public float X { get; private set; }
+
+    public float Y { get; private set; }
+
+    public string? Path { get; private set; }
+
+    public int Count { get; } = 42;
+
+    public void SetPosition(string path, float x, float y)
+    {
+        Path = path;
+        X = x;
+        Y = y;
+    }
+
+    public void SetCallback(LuaFunction? callback)
+    {
+        m_Callback?.Dispose();
+        m_Callback = callback;
+    }
+}
+
 /// <summary>
-/// Cost of one Lua-to-host call, measured as a Lua loop of <see cref="Calls"/> calls:
-/// NLua reflection (method lookup cached, overload matching per call), our error-safe
-/// <see cref="LuaCFunction"/>, a bare KeraLua C function, and a plain Lua function for reference.
+/// One Lua-to-host call, measured as a Lua loop of <see cref="Calls"/> calls, for three kinds of call (a setter
+/// with two numbers and a string, a property read, a call passing a Lua function) through the generated
+/// bindings, a general reflection binding, and a bare C function doing the same reads with no error handling.
 /// </summary>
 [MemoryDiagnoser]
-public class LuaToHostCallBenchmarks
+public unsafe class LuaToHostCallBenchmarks
 {
     private const int Calls = 10_000;
 
-    public sealed class Calculator
-    {
-        public long Add(long a, long b) => a + b;
-    }
+    private static float s_X;
+    private static float s_Y;
+    private static nint s_Path;
+    private static int s_CallbackRef = -2;
 
-    private LuaEnv _env = null!;
-    private Func<int, long> _reflection = null!;
-    private Func<int, long> _safeCFunction = null!;
-    private Func<int, long> _rawCFunction = null!;
-    private Func<int, long> _luaFunction = null!;
+    private LuaEnv m_Env = null!;
+    private NLua.Lua m_Reflection = null!;
+    private Func<int, double> m_GeneratedSetter = null!;
+    private Func<int, double> m_GeneratedProperty = null!;
+    private Func<int, double> m_GeneratedCallback = null!;
+    private Func<int, double> m_RawSetter = null!;
+    private Func<int, double> m_RawProperty = null!;
+    private Func<int, double> m_RawCallback = null!;
+    private NLua.LuaFunction m_ReflectionSetter = null!;
+    private NLua.LuaFunction m_ReflectionProperty = null!;
+    private NLua.LuaFunction m_ReflectionCallback = null!;
+
+    private const string Setter = "w:SetPosition('Card/Title', i, 2)";
+    private const string Property = "s = s + w.Count";
+    private const string Callback = "w:SetCallback(f)";
 
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
-        _env.SetGlobal("calc", new Calculator());
-        _env.SetGlobal("safe_add", (LuaCFunction)(L =>
-        {
-            L.PushInteger(L.ToInteger(1) + L.ToInteger(2));
-            return 1;
-        }));
-        _env.SetRawFunction("raw_add", RawAdd);
-        _env.DoString("function lua_add(a, b) return a + b end");
+        m_Env = new LuaEnv();
+        m_Env.SetGlobal("w", new BenchWidget());
+        m_Env.SetRawFunction("raw_set", &RawSetPosition);
+        m_Env.SetRawFunction("raw_count", &RawCount);
+        m_Env.SetRawFunction("raw_callback", &RawSetCallback);
+        m_GeneratedSetter = Loop(Setter);
+        m_GeneratedProperty = Loop(Property);
+        m_GeneratedCallback = Loop(Callback);
+        m_RawSetter = Loop("raw_set(w, 'Card/Title', i, 2)");
+        m_RawProperty = Loop("s = s + raw_count(w)");
+        m_RawCallback = Loop("raw_callback(w, f)");
 
-        _reflection = Loop("local calc = calc", "calc:Add(s, 1)");
-        _safeCFunction = Loop("local add = safe_add", "add(s, 1)");
-        _rawCFunction = Loop("local add = raw_add", "add(s, 1)");
-        _luaFunction = Loop("local add = lua_add", "add(s, 1)");
+        m_Reflection = new NLua.Lua();
+        m_Reflection["w"] = new BenchWidget();
+        m_ReflectionSetter = ReflectionLoop(Setter);
+        m_ReflectionProperty = ReflectionLoop(Property);
+        m_ReflectionCallback = ReflectionLoop(Callback);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
-
-    private static int RawAdd(nint state)
+    public void Cleanup()
     {
-        var L = KeraLua.Lua.FromIntPtr(state);
-        L.PushInteger(L.ToInteger(1) + L.ToInteger(2));
+        m_Env.Dispose();
+        m_Reflection.Dispose();
+    }
+
+    private static string Body(string call) =>
+        $"return function(n) local w, s, f = w, 0, function() end for i = 1, n do {call} end return s end";
+
+    private Func<int, double> Loop(string call)
+    {
+        using var function = (LuaFunction)m_Env.DoString("local w = w " + Body(call))[0]!;
+        return function.Cast<Func<int, double>>();
+    }
+
+    private NLua.LuaFunction ReflectionLoop(string call) => (NLua.LuaFunction)m_Reflection.DoString(Body(call))[0];
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawSetPosition(nint L)
+    {
+        nuint length;
+        s_Path = (nint)LuaNative.lua_tolstring(L, 2, &length);
+        s_X = (float)LuaNative.lua_tonumberx(L, 3, null);
+        s_Y = (float)LuaNative.lua_tonumberx(L, 4, null);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawCount(nint L)
+    {
+        LuaNative.lua_pushinteger(L, 42);
         return 1;
     }
 
-    private Func<int, long> Loop(string prologue, string call)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawSetCallback(nint L)
     {
-        using var function = (LuaFunction)_env.DoString(
-            $"{prologue} return function(n) local s = 0 for i = 1, n do s = {call} end return s end")[0]!;
-        return function.Cast<Func<int, long>>();
+        if (s_CallbackRef != -2) LuaNative.luaL_unref(L, LuaNative.RegistryIndex, s_CallbackRef);
+        LuaNative.lua_pushvalue(L, 2);
+        s_CallbackRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
+        return 0;
     }
 
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public long NLuaReflection() => _reflection(Calls);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public long SafeCFunction() => _safeCFunction(Calls);
-
-    [Benchmark(OperationsPerInvoke = Calls)]
-    public long RawKeraLuaCFunction() => _rawCFunction(Calls);
-
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
-    public long PlainLuaFunction() => _luaFunction(Calls);
+    public double SetterRawCFunction() => m_RawSetter(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double SetterGenerated() => m_GeneratedSetter(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object SetterReflection() => m_ReflectionSetter.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double PropertyRawCFunction() => m_RawProperty(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double PropertyGenerated() => m_GeneratedProperty(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object PropertyReflection() => m_ReflectionProperty.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double CallbackRawCFunction() => m_RawCallback(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double CallbackGenerated() => m_GeneratedCallback(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object CallbackReflection() => m_ReflectionCallback.Call(Calls)[0];
 }

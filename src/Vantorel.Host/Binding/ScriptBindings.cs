@@ -4,22 +4,16 @@ using Vantorel.Scripting;
 
 namespace Vantorel;
 
-/// <summary>The standard set-up of the scripts' environment: the host types scripts reach by name, and print to the log.</summary>
+/// <summary>
+/// The standard set-up of the scripts' environment: the sandboxed Lua state with every published host type
+/// (generated bindings), print and the state's warnings written to the log.
+/// </summary>
 public static class ScriptBindings
 {
-    public static LuaEnv CreateEnvironment()
+    public static LuaEnv CreateEnvironment(LuaEnvOptions? options = null)
     {
-        var env = new LuaEnv();
-
-        // Modules come from the asset loader and the built-ins only, never from files or native libraries on disk.
-        env.DoString("package.path = '' package.cpath = ''", "=setup");
+        var env = new LuaEnv(options ?? new LuaEnvOptions()) { Warning = message => Log.Warning("Lua: {0}", message) };
         env.SetGlobal("print", (LuaCFunction)Print);
-        env.RegisterType("GameEntry", typeof(GameEntry));
-        env.RegisterType("LocalizationExtension", typeof(LocalizationExtension));
-        env.RegisterType("SoundExtension", typeof(SoundExtension));
-        env.RegisterType("UIExtension", typeof(UIExtension));
-        env.RegisterType("QuilloForm", typeof(QuilloForm));
-        env.RegisterType("UIEventExtension", typeof(UIEventExtension));
         return env;
     }
 

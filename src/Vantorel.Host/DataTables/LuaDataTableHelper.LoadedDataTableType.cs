@@ -1,8 +1,11 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 public sealed partial class LuaDataTableHelper
 {
     /// <summary>The level table kinds; the value indexes <see cref="LoadedDataTableScript"/>, the name is the type name.</summary>
+    [ScriptType]
     public enum LoadedDataTableType
     {
         Sound = 0,

@@ -8,6 +8,7 @@ namespace Vantorel;
 /// The scripts' way to content tables: loads a level's 41 tables, cutscene tables and the bad-word list,
 /// reports each finished load to two script functions, answers row queries and releases tables.
 /// </summary>
+[ScriptType]
 public sealed partial class LuaDataTableHelper : Behaviour
 {
     private const int BadWordTableDataType = 500;

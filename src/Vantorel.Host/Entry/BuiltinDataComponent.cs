@@ -1,9 +1,11 @@
 using Vantorel.Engine;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
-/// <summary>Built-in data on the "Customs" object: the build info and default dictionary texts, and two form templates.</summary>
+/// <summary>Built-in data on the "Customs" object: the build info and default dictionary texts, and two form templates. Scripts see it without members.</summary>
+[ScriptType]
 public sealed class BuiltinDataComponent : FrameworkComponent
 {
     [Serialized]
@@ -20,21 +22,27 @@ public sealed class BuiltinDataComponent : FrameworkComponent
 
     private BuildInfo? m_BuildInfo;
 
+    [ScriptHidden]
     public BuildInfo? BuildInfo => m_BuildInfo;
 
+    [ScriptHidden]
     public SceneObject? UpdateResourceFormTemplate => m_UpdateResourceFormTemplate;
 
+    [ScriptHidden]
     public SceneObject? DialogFormTemplate => m_DialogFormTemplate;
 
+    [ScriptHidden]
     public TextAsset? DefaultDictionaryTextAsset => m_DefaultDictionaryTextAsset;
 
     /// <summary>Sets the two text assets (the start scene is assembled in code).</summary>
+    [ScriptHidden]
     public void SetTextAssets(TextAsset? buildInfo, TextAsset? defaultDictionary)
     {
         m_BuildInfoTextAsset = buildInfo;
         m_DefaultDictionaryTextAsset = defaultDictionary;
     }
 
+    [ScriptHidden]
     public void InitBuildInfo()
     {
         if (m_BuildInfoTextAsset is null || string.IsNullOrEmpty(m_BuildInfoTextAsset.Text))
@@ -51,6 +59,7 @@ public sealed class BuiltinDataComponent : FrameworkComponent
     }
 
     /// <summary>Gives the default dictionary text to the localization manager's parser.</summary>
+    [ScriptHidden]
     public void InitDefaultDictionary()
     {
         if (m_DefaultDictionaryTextAsset is null || string.IsNullOrEmpty(m_DefaultDictionaryTextAsset.Text))

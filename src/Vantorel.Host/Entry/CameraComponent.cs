@@ -1,9 +1,11 @@
 using Vantorel.Engine;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>The UI camera holder on the "Customs" object.</summary>
+[ScriptType]
 public sealed class CameraComponent : FrameworkComponent
 {
     [Serialized]

@@ -2,6 +2,7 @@ using Vantorel.Engine;
 using Vantorel.Framework;
 
 using Vantorel.SDK;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
@@ -9,6 +10,7 @@ namespace Vantorel;
 /// The one place through which the game's code and its scripts reach every service. A behaviour on the root
 /// object; its start step looks each service up once and publishes it in a static, read-only property.
 /// </summary>
+[ScriptType]
 public sealed class GameEntry : Behaviour
 {
     private static SceneObject? m_CustomsObject;

@@ -1,12 +1,14 @@
 using System.Globalization;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>
 /// The game's lookups by integer key: line-break escapes, a player-name placeholder and concatenation. Scripts
-/// reach them through the registered static class: <c>LocalizationExtension.GetStringForint(GameEntry.Localization, 1001)</c>.
+/// call them as methods of the localization manager: <c>GameEntry.Localization:GetStringForint(1001)</c>.
 /// </summary>
+[ScriptType]
 public static class LocalizationExtension
 {
     private static string m_PlayerNameKey = string.Empty;

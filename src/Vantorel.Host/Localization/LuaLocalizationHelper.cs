@@ -8,6 +8,7 @@ namespace Vantorel;
 /// The scripts' dictionary loader: reads dictionaries of the current language one after another and reports each
 /// finished read to two script functions, with the dictionary's asset name.
 /// </summary>
+[ScriptType]
 public sealed class LuaLocalizationHelper : Behaviour
 {
     /// <summary>The dictionary being read, non-empty while a read is under way.</summary>

@@ -8,6 +8,7 @@ namespace Vantorel;
 /// Loads sound clips for the scripts and keeps them loaded until the scripts release them, telling two script
 /// functions by asset name when each load has finished. Clips are cached by asset name alone.
 /// </summary>
+[ScriptType]
 public sealed class LuaSoundHelper : Behaviour
 {
     private ResourceComponent? m_ResourceComponent;
@@ -20,9 +21,11 @@ public sealed class LuaSoundHelper : Behaviour
     private Action<string>? m_Failure;
 
     /// <summary>Clips held for the scripts.</summary>
+    [ScriptHidden]
     public int SoundCount => m_DicUISoundData?.Count ?? 0;
 
     /// <summary>Loads under way.</summary>
+    [ScriptHidden]
     public int LoadingCount => m_SoundDataBeingLoaded?.Count ?? 0;
 
     /// <summary>Keeps the two script functions called with the asset name when a load succeeds or fails; either may be nil.</summary>
@@ -86,6 +89,7 @@ public sealed class LuaSoundHelper : Behaviour
     }
 
     /// <summary>The cached clip of an asset name.</summary>
+    [ScriptHidden]
     public AudioClip? GetSound(string assetName) => m_DicUISoundData?.GetValueOrDefault(assetName);
 
     internal void Initialize()

@@ -1,16 +1,21 @@
 using System.Globalization;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>
 /// Music and sounds played by data-table id, and the sound groups' mute state and volume, each change written
-/// to the settings store and saved at once. Scripts reach these as static calls: SoundExtension.PlayUISound(GameEntry.Sound, 1).
+/// to the settings store and saved at once. Scripts call these as methods of the sound manager: <c>GameEntry.Sound:PlayUISound(1)</c>.
 /// </summary>
+[ScriptType]
 public static class SoundExtension
 {
+    [ScriptHidden]
     public const string MusicGroupName = "Music";
+    [ScriptHidden]
     public const string SoundGroupName = "Sound";
+    [ScriptHidden]
     public const string UISoundGroupName = "UISound";
 
     private const float FadeVolumeDuration = 1f;
@@ -20,6 +25,7 @@ public static class SoundExtension
     private static int? s_MusicSerialId;
 
     /// <summary>Serial id of the music started last by <see cref="PlayMusic"/>, while it is recorded.</summary>
+    [ScriptHidden]
     public static int? MusicSerialId => s_MusicSerialId;
 
     /// <summary>Fades the current music out and starts the music row <paramref name="musicId"/> with a fade-in.</summary>

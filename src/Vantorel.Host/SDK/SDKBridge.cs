@@ -1,8 +1,10 @@
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel.SDK;
 
 /// <summary>Calls into the device SDK. On the desktop there is no SDK; the bridge only keeps the scripts' callback.</summary>
+[ScriptType]
 public sealed class SDKBridge : FrameworkComponent
 {
     /// <summary>Drops the scripts' SDK callback.</summary>

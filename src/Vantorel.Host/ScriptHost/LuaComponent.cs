@@ -8,6 +8,7 @@ namespace Vantorel;
 /// The script host: owns the Lua environment and its loader buffer, runs the launch script, hands helpers to
 /// the scripts and takes everything down in a fixed order when it is destroyed.
 /// </summary>
+[ScriptType]
 public sealed class LuaComponent : FrameworkComponent
 {
     private const float _GCInterval = 30f;
@@ -19,6 +20,13 @@ public sealed class LuaComponent : FrameworkComponent
     private bool m_IsShutdown;
     private float _LastGCTime;
     private byte[]? m_CachedBytes;
+
+    // Limits of the scripts' Lua state, set on the template.
+    [Serialized]
+    private int m_MemoryLimitMegabytes = 256;
+
+    [Serialized]
+    private long m_InstructionLimit = 500_000_000;
 
     private LuaLooperHelper? mLuaLooperHelper;
     private LuaDataTableHelper? mLuaDataTableHelper;
@@ -62,7 +70,11 @@ public sealed class LuaComponent : FrameworkComponent
         try
         {
             m_IsShutdown = false;
-            m_LuaEnv = ScriptBindings.CreateEnvironment();
+            m_LuaEnv = ScriptBindings.CreateEnvironment(new LuaEnvOptions
+            {
+                MemoryLimitBytes = (long)m_MemoryLimitMegabytes * 1024 * 1024,
+                InstructionLimit = m_InstructionLimit,
+            });
             disposeLuaEnv = true;
             m_LuaEnv.AddBuildin("rapidjson", RapidJsonModule.Open);
             m_LuaEnv.AddLoader(CustomLoader);

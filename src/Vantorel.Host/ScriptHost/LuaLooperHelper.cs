@@ -4,15 +4,19 @@ using Vantorel.Scripting;
 namespace Vantorel;
 
 /// <summary>Relays the engine's update, late-update and fixed-step beats to the scripts' global beat functions.</summary>
+[ScriptType]
 public sealed class LuaLooperHelper : Behaviour
 {
     [Transient]
+    [ScriptHidden]
     public Action<float, float>? UpdateBeat;
 
     [Transient]
+    [ScriptHidden]
     public Action? LateUpdateBeat;
 
     [Transient]
+    [ScriptHidden]
     public Action<float>? FixedUpdateBeat;
 
     /// <summary>Reads the three beat functions from the globals; a missing one is not relayed.</summary>

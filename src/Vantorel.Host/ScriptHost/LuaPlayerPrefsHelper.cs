@@ -1,10 +1,12 @@
 using System.Text;
 using Vantorel.Engine;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>Keeps the scripts' JSON texts as named entries of the container file "PlayerPrefs.dat".</summary>
+[ScriptType]
 public sealed class LuaPlayerPrefsHelper : Behaviour
 {
     private const int m_BlockSize = 256;

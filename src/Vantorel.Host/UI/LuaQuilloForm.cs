@@ -11,6 +11,7 @@ namespace Vantorel.UI;
 /// release function from <see cref="LuaSetInit"/> with the form id. A script function that fails is logged and the
 /// form goes on.
 /// </summary>
+[ScriptType]
 public sealed class LuaQuilloForm : QuilloForm
 {
 #pragma warning disable CS0649 // set by the form's template
@@ -30,6 +31,7 @@ public sealed class LuaQuilloForm : QuilloForm
     public SceneObject GetSceneObject => SceneObject;
 
     /// <summary>The script's form id given in <see cref="LuaSetInit"/>.</summary>
+    [ScriptHidden]
     public int FormID => m_FormID;
 
     /// <summary>

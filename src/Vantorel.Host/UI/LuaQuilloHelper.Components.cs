@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel.UI;
 
@@ -32,6 +33,7 @@ public sealed partial class LuaQuilloHelper
     /// Makes a component kind known under its full class name (the engine's widgets are known from the start).
     /// Kinds registered with the engine's template registry are found by full name without this.
     /// </summary>
+    [ScriptHidden]
     public static void RegisterComponentKind(Type kind)
     {
         ArgumentNullException.ThrowIfNull(kind);
@@ -47,6 +49,7 @@ public sealed partial class LuaQuilloHelper
     }
 
     /// <summary>The component kind with this full class name (namespace and class), or null.</summary>
+    [ScriptHidden]
     public static Type? FindComponentKind(string? fullName)
     {
         if (string.IsNullOrEmpty(fullName))

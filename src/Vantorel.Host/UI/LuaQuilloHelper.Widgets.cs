@@ -220,6 +220,7 @@ public sealed partial class LuaQuilloHelper
     }
 
     /// <summary>Host-side form of <see cref="SettingGlyphonDropDownOptionsByArray(string, LuaTable?)"/>.</summary>
+    [ScriptHidden]
     public void SettingGlyphonDropDownOptionsByArray(string path, IReadOnlyList<string>? options)
     {
         if (options is not null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel.UI;
 
@@ -8,6 +9,7 @@ namespace Vantorel.UI;
 /// The script's handle on the inside of one open form: finds widgets by child path below the form (each path
 /// resolved once and cached) and changes, reads, copies or animates them. Pooled through <see cref="ReferencePool"/>.
 /// </summary>
+[ScriptType]
 public sealed partial class LuaQuilloHelper : IReference
 {
     private SceneObject? m_QuilloForm;

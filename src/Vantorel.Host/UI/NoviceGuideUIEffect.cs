@@ -19,6 +19,7 @@ namespace Vantorel.UI;
 /// shape played; then the overlay (and everything under this object) is not hit there and the touch reaches the
 /// element below.</para>
 /// </summary>
+[ScriptType]
 public sealed class NoviceGuideUIEffect : Behaviour, IRaycastFilter
 {
     /// <summary>The hole's shape.</summary>
@@ -136,6 +137,7 @@ public sealed class NoviceGuideUIEffect : Behaviour, IRaycastFilter
     public void SetIsOver(bool isOver) => m_IsOver = isOver;
 
     /// <summary>True (the overlay is hit and the touch stops here) unless the pass-through is open and the point lies inside the touch area.</summary>
+    [ScriptHidden]
     public bool IsRaycastLocationValid(Vector2 screenPoint)
     {
         if (!m_IsOver || !EngineObject.IsAlive(m_Target))

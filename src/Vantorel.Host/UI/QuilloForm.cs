@@ -3,6 +3,7 @@ using Vantorel.Engine;
 using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
@@ -12,9 +13,11 @@ namespace Vantorel;
 /// group: its own canvas sorts at 100 × group depth + 20 × place + <see cref="OriginalDepth"/>, nested canvases keep
 /// their template offsets to it.
 /// </summary>
+[ScriptType]
 public abstract class QuilloForm : UIFormLogic
 {
     /// <summary>Sorting orders reserved per place in a group.</summary>
+    [ScriptHidden]
     public const int DepthFactor = 20;
 
     private static GlyphonFontAsset? s_MainGlyphon_FontAsset;
@@ -47,6 +50,7 @@ public abstract class QuilloForm : UIFormLogic
     }
 
     /// <summary>The main font, or null until <see cref="SetMainGlyphonFont"/> is called.</summary>
+    [ScriptHidden]
     public static GlyphonFontAsset? MainGlyphonFont => s_MainGlyphon_FontAsset;
 
     /// <summary>Forgets the main font (a new run in the same process, as tests do).</summary>

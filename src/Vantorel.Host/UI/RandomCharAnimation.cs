@@ -10,12 +10,15 @@ namespace Vantorel.UI;
 /// time until <see cref="Finish"/> is called; then each label shows one character of the result text. Within one
 /// shuffle of the pool no entry repeats.
 /// </summary>
+[ScriptType]
 public sealed class RandomCharAnimation : Behaviour
 {
     /// <summary>The labels, one character each, in display order.</summary>
+    [ScriptHidden]
     public GlyphonQuillo?[]? glyphonQuillos;
 
     /// <summary>The entries shown while flickering.</summary>
+    [ScriptHidden]
     public string[]? randomCharPool =
     [
         "A", "B", "C", "D", "E", "F", "G", "H", "I", "J", "K", "L", "M", "N", "O", "P", "Q", "R", "S", "T", "U", "V", "W", "X", "Y", "Z",

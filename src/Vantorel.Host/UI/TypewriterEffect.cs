@@ -13,6 +13,7 @@ namespace Vantorel.UI;
 /// closed markup, so the visible part already has its colour. An assigned <see cref="scrollRect"/> has its vertical
 /// scrolling locked and is kept at the bottom while the text grows, and is unlocked at the end.
 /// </summary>
+[ScriptType]
 public sealed class TypewriterEffect : Behaviour
 {
     private const string EndColor = "</color>";
@@ -27,9 +28,11 @@ public sealed class TypewriterEffect : Behaviour
     private bool m_IsToTime;
 
     /// <summary>Invoked at every completion (end of a reveal, <see cref="Finish"/>, <see cref="ShowByWord"/>).</summary>
+    [ScriptHidden]
     public readonly UIEvent onFinished = new();
 
     /// <summary>Optional view that shows the growing text.</summary>
+    [ScriptHidden]
     public ScrollRect? scrollRect;
 
     private RectTransform? m_ContentRect;

@@ -10,6 +10,7 @@ namespace Vantorel;
 /// form that is opened again does not stack them; a nil function only clears. A script function that fails is logged
 /// and the other widgets go on.
 /// </summary>
+[ScriptType]
 public static class UIEventExtension
 {
     public static void SetClickListener(object? target, LuaFunction? function) => Set(Find<Button>(target)?.OnClick, function, f => f.ToAction());

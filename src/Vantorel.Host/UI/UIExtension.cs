@@ -3,14 +3,16 @@ using System.Globalization;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>
-/// Forms by their id in the UI form table, and two smoothing routines. Scripts reach these as static calls:
-/// <c>UIExtension.OpenUIForm(GameEntry.UI, 9, initFunction)</c>. C# callers use the static form too for
+/// Forms by their id in the UI form table, and two smoothing routines. Scripts call these as methods of the UI
+/// manager: <c>GameEntry.UI:OpenUIForm(9, initFunction)</c>. C# callers use the static form for
 /// <see cref="HasUIForm"/> and <see cref="GetUIForm"/>: the UI manager's own one-argument overloads take serial ids.
 /// </summary>
+[ScriptType]
 public static class UIExtension
 {
     private const string ItemGroupName = "Item";
@@ -18,6 +20,7 @@ public static class UIExtension
     private static SceneObject? s_NativeDialog;
 
     /// <summary>The instance of the native dialog (of the updatable launch path), or null when none is shown.</summary>
+    [ScriptHidden]
     public static SceneObject? NativeDialog
     {
         get => s_NativeDialog;
@@ -25,6 +28,7 @@ public static class UIExtension
     }
 
     /// <summary>Destroys the native dialog if one exists and clears its slot.</summary>
+    [ScriptHidden]
     public static void CloseNativeDialog(UIComponent? uiComponent)
     {
         if (s_NativeDialog is null)

@@ -24,12 +24,12 @@ internal static unsafe class Callbacks
     /// <summary>Unique light userdata that marks an error return; scripts have no way to produce it.</summary>
     public static readonly nint ErrorMark = Marshal.AllocHGlobal(1);
 
-    /// <summary>Registry key (light userdata) flagging metatables whose C functions were made error-safe.</summary>
-    public static readonly nint PatchedKey = Marshal.AllocHGlobal(1);
-
     public static delegate* unmanaged[Cdecl]<nint, int> TrampolinePtr => &Trampoline;
     public static delegate* unmanaged[Cdecl]<nint, int> FreeHandlePtr => &FreeHandle;
     public static delegate* unmanaged[Cdecl]<nint, int> PanicPtr => &Panic;
+
+    /// <summary>Follows the message of an error return when the arguments did not fit the member (another overload may).</summary>
+    public static readonly nint MismatchMark = Marshal.AllocHGlobal(1);
 
     /// <summary>Pushes the error marker and message; the caller returns the result straight to Lua.</summary>
     public static int PushError(nint L, string message)
@@ -53,12 +53,14 @@ internal static unsafe class Callbacks
             nint previous = env.CurrentState;
             env.CurrentState = L;
             env.CallbackDepth++;
+            env.EnterHostCode();
             try
             {
                 return target.Invoke(L);
             }
             finally
             {
+                env.LeaveHostCode();
                 env.CallbackDepth--;
                 env.CurrentState = previous;
             }

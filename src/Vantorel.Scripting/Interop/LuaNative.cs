@@ -154,6 +154,27 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern nint lua_newstate(delegate* unmanaged[Cdecl]<nint, nint, nuint, nuint, nint> f, nint ud);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_close(nint L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void luaL_requiref(nint L, byte* modname, nint openf, int glb);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(nint L, int what, int arg);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_setiuservalue(nint L, int idx, int n);
+
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+    public const int GcCountB = 4;
+    public const int ErrMem = 4;
+    public const int ErrErr = 5;
+
     public static void Pop(nint L, int n) => lua_settop(L, -n - 1);
 
     public static int PCall(nint L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, 0, 0);

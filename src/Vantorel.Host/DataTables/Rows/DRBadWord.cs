@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A forbidden word or phrase of the word filter.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRBadWord : DataRowBase
 {
     [Column(3)] public partial string Value { get; }

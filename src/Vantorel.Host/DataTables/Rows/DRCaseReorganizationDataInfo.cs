@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A gap in the case summary that the player fills.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRCaseReorganizationDataInfo : DataRowBase
 {
     [Column(3)] public partial int LackType { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A record of the citizen database.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRCitizenDataInformation : DataRowBase
 {
     [Column(3)] public partial int[]? SearchContent { get; }

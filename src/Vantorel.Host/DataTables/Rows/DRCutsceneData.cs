@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>One step of a cutscene; <c>Value_1</c> ... <c>Value_5</c> are the action's parameters.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRCutsceneData : DataRowBase
 {
     [Column(3)] public partial int ActionType { get; }

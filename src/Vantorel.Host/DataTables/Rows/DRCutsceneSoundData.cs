@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A sound of a cutscene. Unlike <see cref="DRSound"/>, <c>Priority</c> comes before <c>Length</c>.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRCutsceneSoundData : DataRowBase
 {
     [Column(3)] public partial string AssetDirectory { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A mailbox login.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DREMailAccountInfo : DataRowBase
 {
     [Column(3)] public partial int BaseId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A correspondent of the mail application.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DREMailBaseInfo : DataRowBase
 {
     [Column(3)] public partial int NameType { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>One mail.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DREMailContentInformation : DataRowBase
 {
     [Column(3)] public partial int SendDataId { get; }

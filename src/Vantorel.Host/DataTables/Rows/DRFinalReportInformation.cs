@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>The final report of a case.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRFinalReportInformation : DataRowBase
 {
     [Column(3)] public partial int TitleDefaultId { get; }

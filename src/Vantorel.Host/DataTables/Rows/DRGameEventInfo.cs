@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A game event that drives the story.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRGameEventInfo : DataRowBase
 {
     [Column(3)] public partial int BehaviorType { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>An explanation page of a game module.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRGameTipsExplainInfo : DataRowBase
 {
     [Column(3)] public partial int ModuleId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A tip about a piece of information.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRGameTipsInfo : DataRowBase
 {
     [Column(3)] public partial int InfoId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A piece of information that the player collects.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRInformation : DataRowBase
 {
     [Column(2)] public partial int CarrierTpye { get; }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>One step of the novice guide.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRNoviceGuidedInfo : DataRowBase
 {
     [Column(3)] public partial int PanelState { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>An account whose password the player cracks.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRPasswordCrackInfo : DataRowBase
 {
     [Column(3)] public partial int RoleId { get; }

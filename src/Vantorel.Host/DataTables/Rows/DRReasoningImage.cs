@@ -1,9 +1,11 @@
 using System.Numerics;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>A picture on the reasoning board.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRReasoningImage : DataRowBase
 {
     [Column(3)] public partial Vector3 ImagePoint { get; }

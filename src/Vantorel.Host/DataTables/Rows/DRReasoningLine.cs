@@ -1,9 +1,11 @@
 using System.Numerics;
+using Vantorel.Scripting;
 
 namespace Vantorel;
 
 /// <summary>A connecting line on the reasoning board.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRReasoningLine : DataRowBase
 {
     [Column(2)] public partial string AtlasName { get; }

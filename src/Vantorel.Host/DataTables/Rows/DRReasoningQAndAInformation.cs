@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A question of the reasoning board.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRReasoningQAndAInformation : DataRowBase
 {
     [Column(2)] public partial int IssueTitleId { get; }

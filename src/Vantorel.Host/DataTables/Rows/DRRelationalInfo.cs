@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A relation between two persons, as drawn on the reasoning board.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRRelationalInfo : DataRowBase
 {
     [Column(2)] public partial int RoleId_1 { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A relationship between two persons.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRRelationshipInfo : DataRowBase
 {
     [Column(2)] public partial int RoleId_1 { get; }

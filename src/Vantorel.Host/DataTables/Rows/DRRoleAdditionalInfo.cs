@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A further fact about a person.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRRoleAdditionalInfo : DataRowBase
 {
     [Column(3)] public partial int Content { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>An event in a person's history.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRRoleCorrelationEvent : DataRowBase
 {
     [Column(2)] public partial int EventTime { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A person of the case.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRRoleInfo : DataRowBase
 {
     [Column(2)] public partial int TextureInfoId { get; }

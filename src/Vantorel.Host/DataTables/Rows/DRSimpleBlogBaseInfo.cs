@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A micro-blog account as shown next to its posts.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogBaseInfo : DataRowBase
 {
     [Column(2)] public partial string HeadAtlasName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A reply added under a micro-blog comment.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogCommentAddInfo : DataRowBase
 {
     [Column(2)] public partial int NameId { get; }

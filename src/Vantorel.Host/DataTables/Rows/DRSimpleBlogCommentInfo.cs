@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A comment on a micro-blog post.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogCommentInfo : DataRowBase
 {
     [Column(2)] public partial int BaseInfoId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A trending topic on the micro-blog discover page.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogDiscoverHotPoint : DataRowBase
 {
     [Column(3)] public partial int TextTpye { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A discover-page entry with its matching profiles, articles and posts.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogDiscoverInfo : DataRowBase
 {
     [Column(3)] public partial string KeyContent { get; }

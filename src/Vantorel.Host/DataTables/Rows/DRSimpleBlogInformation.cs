@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A post of the micro-blog.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogInformation : DataRowBase
 {
     [Column(2)] public partial int BaseInfoId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A featured article of the micro-blog.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogTopArticleInfo : DataRowBase
 {
     [Column(3)] public partial int TextureId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A repost of a micro-blog post.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogTranspondInfo : DataRowBase
 {
     [Column(2)] public partial int BaseInfoId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>The profile page of a micro-blog account.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleBlogUserInfo : DataRowBase
 {
     [Column(3)] public partial int BaseInfoId { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A chat login account of the case.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleChatAccountInfo : DataRowBase
 {
     [Column(3)] public partial string PhoneNumber { get; }

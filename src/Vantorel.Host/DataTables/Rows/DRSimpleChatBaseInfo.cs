@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A contact of the chat application.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleChatBaseInfo : DataRowBase
 {
     [Column(3)] public partial string HeadAtlasName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>One message of the chat application.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSimpleChatChatInformation : DataRowBase
 {
     [Column(2)] public partial int SendId { get; }

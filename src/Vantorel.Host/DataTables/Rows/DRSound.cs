@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A sound of a level, played by id; the asset is "Assets/GameMain/Sounds/{AssetDirectory}/{AssetName}.mp3".</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSound : DataRowBase
 {
     [Column(3)] public partial string AssetDirectory { get; }

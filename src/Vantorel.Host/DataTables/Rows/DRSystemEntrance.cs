@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>An entry of the phone's system menu.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSystemEntrance : DataRowBase
 {
     [Column(3)] public partial string ImageAtlas { get; }

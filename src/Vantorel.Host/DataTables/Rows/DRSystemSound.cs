@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A system sound: the columns of <see cref="DRSound"/> without <c>Length</c>.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRSystemSound : DataRowBase
 {
     [Column(3)] public partial string AssetDirectory { get; }

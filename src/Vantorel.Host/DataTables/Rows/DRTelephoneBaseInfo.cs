@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A caller of the telephone application.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTelephoneBaseInfo : DataRowBase
 {
     [Column(3)] public partial string HeadAtlasName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>One line of a telephone call.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTelephoneCallContent : DataRowBase
 {
     [Column(3)] public partial int SendId { get; }

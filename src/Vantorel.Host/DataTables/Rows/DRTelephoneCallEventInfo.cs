@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A telephone call as an event of the case.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTelephoneCallEventInfo : DataRowBase
 {
     [Column(3)] public partial int InfoType { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A text with marked passages; index i of each array describes passage i.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTextInformation : DataRowBase
 {
     [Column(2)] public partial int OriginalTextId { get; }

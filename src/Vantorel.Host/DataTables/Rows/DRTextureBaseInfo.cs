@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A picture: a sprite in an atlas.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTextureBaseInfo : DataRowBase
 {
     [Column(2)] public partial string AtlasName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A picture that carries information.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRTextureInformation : DataRowBase
 {
     [Column(3)] public partial string AtlasName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A UI form that can be opened by id; a form of the group "Item" is a UI item asset.</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRUIForm : DataRowBase
 {
     [Column(3)] public partial string AssetName { get; }

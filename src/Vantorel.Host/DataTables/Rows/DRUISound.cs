@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A sound of the user interface; the asset is "Assets/GameMain/UI/UISounds/{AssetName}.mp3".</summary>
 [DataRowType]
+[ScriptType]
 public sealed partial class DRUISound : DataRowBase
 {
     [Column(3)] public partial string AssetName { get; }
