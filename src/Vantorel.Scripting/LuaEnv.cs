@@ -45,11 +45,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private int _wrapRef;
     private int _getRef;
     private int _setRef;
-    private int _rearmRef;
     private int _handleMetaRef;
     private int _hostCalls;
-    private long _guardTicks;
-    private bool _guardTripped;
     private Exception? _hostException;
     private string? _hostExceptionMessage;
     private volatile bool _disposed;
@@ -67,7 +64,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MemoryLimitBytes, 1L << 20, nameof(options));
-        ArgumentOutOfRangeException.ThrowIfLessThan(options.InstructionStep, 1000, nameof(options));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.CallTimeLimit, TimeSpan.FromMilliseconds(10), nameof(options));
         _options = options;
         _memory = LuaAllocator.Create(options.MemoryLimitBytes);
         _main = lua_newstate(LuaAllocator.Function, (nint)_memory);
@@ -84,6 +81,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Values = new ScriptValues();
         Strings = new StringCache();
         Classes = new ScriptClasses(this);
+        Guard = new RunawayGuard(_main, options.CallTimeLimit);
         nint L = _main;
         lua_atpanic(L, Callbacks.PanicPtr);
         try
@@ -152,10 +150,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new InvalidOperationException("Lua bootstrap failed to compile: " + ErrorText(L, -1));
         lua_pushlightuserdata(L, Callbacks.ErrorMark);
         PushEnvFunction(L, &GuardTick);
-        lua_pushinteger(L, _options.InstructionStep);
-        if (PCall(L, 3, 8, 0) != 0)
+        PushEnvFunction(L, RunawayGuard.PrepareFunction);
+        PushEnvFunction(L, RunawayGuard.EnterFunction);
+        PushEnvFunction(L, RunawayGuard.LeaveFunction);
+        if (PCall(L, 5, 8, 0) != 0)
             throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
-        _rearmRef = luaL_ref(L, RegistryIndex);
+        Classes.InitializeWrappers(L, lua_gettop(L));
+        Pop(L, 1);
         Values.Initialize(L, lua_gettop(L));
         Pop(L, 1);
         Classes.Initialize(L, top + 5, top + 6);
@@ -167,23 +168,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_settop(L, top);
     }
 
-    /// <summary>Called by the guard hook every <see cref="LuaEnvOptions.InstructionStep"/> instructions.</summary>
+    internal RunawayGuard Guard { get; }
+
+    /// <summary>guard_tick(): asked by the guard hook once the watchdog has switched it on.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GuardTick(nint L)
     {
         try
         {
             LuaEnv env = FromUpvalue(L);
-            long steps = env._options.InstructionLimit / env._options.InstructionStep;
-            if (++env._guardTicks <= steps && !env._guardTripped)
+            string? message = env.Guard.Tick(L);
+            if (message is null)
                 return 0;
-            if (!env._guardTripped)
+            if (!env._guardReported)
             {
-                env._guardTripped = true;
-                env.Warning?.Invoke(env.GuardMessage);
+                env._guardReported = true;
+                env.Warning?.Invoke(message);
             }
 
-            PushStringRaw(L, env.GuardMessage);
+            PushStringRaw(L, message);
             return 1;
         }
         catch
@@ -192,8 +195,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private string GuardMessage =>
-        $"script stopped: it ran more than {_options.InstructionLimit:N0} instructions without returning to the host (an endless loop?)";
+    private bool _guardReported;
 
     /// <summary>The globals table. Disposing it has no effect.</summary>
     public LuaTable Global { get; }
@@ -311,6 +313,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void Close()
     {
+        Guard.Dispose();
         _disposed = true;
         _releases.Clear();
         _memory->HostDepth = 1;
@@ -330,6 +333,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         PushStringRaw(L, name);
         lua_pushcclosure(L, function, 0);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    /// <summary>For measurements: a global C function with this environment as upvalue 1, optionally error-raising.</summary>
+    internal void SetEnvFunction(string name, delegate* unmanaged[Cdecl]<nint, int> function, bool wrap)
+    {
+        nint L = EnterHost();
+        lua_checkstack(L, 4);
+        lua_rawgeti(L, RegistryIndex, RidxGlobals);
+        PushStringRaw(L, name);
+        if (wrap) PushWrap(L);
+        PushEnvFunction(L, function);
+        if (wrap && PCall(L, 1, 1, 0) != 0) throw new LuaScriptException(ErrorText(L, -1));
         lua_rawset(L, -3);
         Pop(L, 1);
     }
@@ -401,10 +418,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     private int ProtectedCall(nint L, int nargs, int nresults, int handler)
     {
-        if (_hostCalls++ == 0)
+        bool outermost = _hostCalls++ == 0;
+        if (outermost)
         {
-            _guardTicks = 0;
-            if (_guardTripped) Rearm(L);
+            _guardReported = false;
+            Guard.BeginCall();
         }
 
         int depth = _memory->HostDepth;
@@ -416,16 +434,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             _memory->HostDepth = depth;
-            _hostCalls--;
+            if (--_hostCalls == 0) Guard.EndCall();
         }
-    }
-
-    private void Rearm(nint L)
-    {
-        _guardTripped = false;
-        lua_checkstack(L, 1);
-        lua_rawgeti(L, RegistryIndex, _rearmRef);
-        PCall(L, 0, 0, 0);
     }
 
     /// <summary>Pushes t[k] for the table at <paramref name="table"/> and the key on top (which is replaced).</summary>
@@ -565,9 +575,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             text = $"the scripts passed their memory limit of {_options.MemoryLimitBytes / (1024 * 1024)} MB (not enough memory)";
             Warning?.Invoke(text);
         }
-        else if (_guardTripped && (status == ErrErr || !text.Contains(GuardMessage, StringComparison.Ordinal)))
+        else if (Guard.Tripped && (status == ErrErr || !text.Contains(Guard.Message, StringComparison.Ordinal)))
         {
-            text = GuardMessage + (status == ErrErr ? "" : "\n" + text);
+            text = Guard.Message + (status == ErrErr ? "" : "\n" + text);
         }
         Exception? inner = null;
         if (_hostException != null && _hostExceptionMessage != null && text.Contains(_hostExceptionMessage, StringComparison.Ordinal))

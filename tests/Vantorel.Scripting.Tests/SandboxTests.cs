@@ -56,10 +56,12 @@ public sealed class SandboxTests
     [InlineData("local co = coroutine.create(function() while true do end end) coroutine.resume(co) while true do end")]
     [InlineData("coroutine.wrap(function() while true do end end)()")]
     [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end")]
+    [InlineData("local t = setmetatable({}, { __index = function(t, k) return t[k + 1] end }) while true do pcall(function() return t[1] end) end")]
     public void ARunawayScriptIsStoppedWithAnErrorAndAWarning(string chunk)
     {
         var warnings = new List<string>();
-        using var env = new LuaEnv(new LuaEnvOptions { InstructionLimit = 5_000_000, InstructionStep = 100_000 }) { Warning = warnings.Add };
+        using var env = new LuaEnv(new LuaEnvOptions { CallTimeLimit = TimeSpan.FromMilliseconds(50) }) { Warning = warnings.Add };
 
         var error = Assert.Throws<LuaScriptException>(() => env.DoString(chunk));
 

@@ -34,10 +34,38 @@ public sealed class BenchWidget
     }
 }
 
+/// <summary>The same widget for the reflection binding, whose callbacks arrive as its own function type.</summary>
+public sealed class ReflectionWidget
+{
+    private NLua.LuaFunction? m_Callback;
+
+    public float X { get; private set; }
+
+    public float Y { get; private set; }
+
+    public string? Path { get; private set; }
+
+    public int Count { get; } = 42;
+
+    public void SetPosition(string path, float x, float y)
+    {
+        Path = path;
+        X = x;
+        Y = y;
+    }
+
+    public void SetCallback(NLua.LuaFunction? callback)
+    {
+        m_Callback?.Dispose();
+        m_Callback = callback;
+    }
+}
+
 /// <summary>
 /// One Lua-to-host call, measured as a Lua loop of <see cref="Calls"/> calls, for three kinds of call (a setter
 /// with two numbers and a string, a property read, a call passing a Lua function) through the generated
-/// bindings, a general reflection binding, and a bare C function doing the same reads with no error handling.
+/// bindings, a general reflection binding, a KeraLua C function doing the same reads through KeraLua's API, and a
+/// bare unmanaged C function reading only the raw values (no host string, no checks, no error handling).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaToHostCallBenchmarks
@@ -57,6 +85,12 @@ public unsafe class LuaToHostCallBenchmarks
     private Func<int, double> m_RawSetter = null!;
     private Func<int, double> m_RawProperty = null!;
     private Func<int, double> m_RawCallback = null!;
+    private Func<int, double> m_KeraSetter = null!;
+    private Func<int, double> m_KeraProperty = null!;
+    private Func<int, double> m_KeraCallback = null!;
+    private readonly List<KeraLua.LuaFunction> m_KeraFunctions = [];
+    private static string? s_KeraPath;
+    private static int s_KeraCallbackRef = -2;
     private NLua.LuaFunction m_ReflectionSetter = null!;
     private NLua.LuaFunction m_ReflectionProperty = null!;
     private NLua.LuaFunction m_ReflectionCallback = null!;
@@ -79,9 +113,15 @@ public unsafe class LuaToHostCallBenchmarks
         m_RawSetter = Loop("raw_set(w, 'Card/Title', i, 2)");
         m_RawProperty = Loop("s = s + raw_count(w)");
         m_RawCallback = Loop("raw_callback(w, f)");
+        SetKeraFunction("kera_set", KeraSetPosition);
+        SetKeraFunction("kera_count", KeraCount);
+        SetKeraFunction("kera_callback", KeraSetCallback);
+        m_KeraSetter = Loop("kera_set(w, 'Card/Title', i, 2)");
+        m_KeraProperty = Loop("s = s + kera_count(w)");
+        m_KeraCallback = Loop("kera_callback(w, f)");
 
         m_Reflection = new NLua.Lua();
-        m_Reflection["w"] = new BenchWidget();
+        m_Reflection["w"] = new ReflectionWidget();
         m_ReflectionSetter = ReflectionLoop(Setter);
         m_ReflectionProperty = ReflectionLoop(Property);
         m_ReflectionCallback = ReflectionLoop(Callback);
@@ -104,6 +144,36 @@ public unsafe class LuaToHostCallBenchmarks
     }
 
     private NLua.LuaFunction ReflectionLoop(string call) => (NLua.LuaFunction)m_Reflection.DoString(Body(call))[0];
+
+    private void SetKeraFunction(string name, KeraLua.LuaFunction function)
+    {
+        m_KeraFunctions.Add(function);
+        m_Env.SetRawFunction(name, (delegate* unmanaged[Cdecl]<nint, int>)Marshal.GetFunctionPointerForDelegate(function));
+    }
+
+    private static int KeraSetPosition(nint state)
+    {
+        var L = KeraLua.Lua.FromIntPtr(state);
+        s_KeraPath = L.ToString(2);
+        s_X = (float)L.ToNumber(3);
+        s_Y = (float)L.ToNumber(4);
+        return 0;
+    }
+
+    private static int KeraCount(nint state)
+    {
+        KeraLua.Lua.FromIntPtr(state).PushInteger(42);
+        return 1;
+    }
+
+    private static int KeraSetCallback(nint state)
+    {
+        var L = KeraLua.Lua.FromIntPtr(state);
+        if (s_KeraCallbackRef != -2) L.Unref(KeraLua.LuaRegistry.Index, s_KeraCallbackRef);
+        L.PushCopy(2);
+        s_KeraCallbackRef = L.Ref(KeraLua.LuaRegistry.Index);
+        return 0;
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int RawSetPosition(nint L)
@@ -132,7 +202,10 @@ public unsafe class LuaToHostCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
-    public double SetterRawCFunction() => m_RawSetter(Calls);
+    public double SetterKeraLuaCFunction() => m_KeraSetter(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double SetterBareCFunction() => m_RawSetter(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double SetterGenerated() => m_GeneratedSetter(Calls);
@@ -141,7 +214,10 @@ public unsafe class LuaToHostCallBenchmarks
     public object SetterReflection() => m_ReflectionSetter.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double PropertyRawCFunction() => m_RawProperty(Calls);
+    public double PropertyKeraLuaCFunction() => m_KeraProperty(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double PropertyBareCFunction() => m_RawProperty(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double PropertyGenerated() => m_GeneratedProperty(Calls);
@@ -150,7 +226,10 @@ public unsafe class LuaToHostCallBenchmarks
     public object PropertyReflection() => m_ReflectionProperty.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double CallbackRawCFunction() => m_RawCallback(Calls);
+    public double CallbackKeraLuaCFunction() => m_KeraCallback(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public double CallbackBareCFunction() => m_RawCallback(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double CallbackGenerated() => m_GeneratedCallback(Calls);

@@ -508,10 +508,11 @@ internal static class ScriptEmitter
                 yield return binding + "Constructor(" + function + ")";
                 break;
             case ScriptMemberKind.Method:
-                yield return binding + "Method(" + name + ", " + Bool(member.IsStatic) + ", " + function + ")";
+                string shape = ", " + Arguments(member).ToString(CultureInfo.InvariantCulture) + ", " + Results(member).ToString(CultureInfo.InvariantCulture);
+                yield return binding + "Method(" + name + ", " + Bool(member.IsStatic) + ", " + function + shape + ")";
                 foreach (string target in member.Overloads.Where(o => o.ExtensionOf is not null).Select(o => o.ExtensionOf!.Clr).Distinct())
                 {
-                    yield return binding + "Extension(" + name + ", typeof(" + target + "), " + function + ")";
+                    yield return binding + "Extension(" + name + ", typeof(" + target + "), " + function + shape + ")";
                 }
 
                 break;
@@ -519,6 +520,24 @@ internal static class ScriptEmitter
                 yield return binding + "Property(" + name + ", " + Bool(member.IsStatic) + ", " + function + ", " + (member.CanWrite ? "&Set_" + member.Name : "null") + ")";
                 break;
         }
+    }
+
+    /// <summary>The most values a call passes (the instance included), or -1 when a params parameter takes any number.</summary>
+    private static int Arguments(MemberModel member)
+    {
+        if (member.Overloads.Any(o => o.Parameters.Any(p => p.IsParams)))
+        {
+            return -1;
+        }
+
+        return member.Overloads.Max(o => o.Parameters.Count(p => !p.IsOut)) + (member.IsStatic ? 0 : 1);
+    }
+
+    /// <summary>The number of values every overload gives back, or -1 when the overloads differ.</summary>
+    private static int Results(MemberModel member)
+    {
+        int[] counts = member.Overloads.Select(o => (o.Returns is null ? 0 : 1) + o.Parameters.Count(p => p.IsOut)).Distinct().ToArray();
+        return counts.Length == 1 ? counts[0] : -1;
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ internal sealed class ScriptModelBuilder
     public const string HiddenAttribute = "Vantorel.Scripting.ScriptHiddenAttribute";
     public const string EngineObject = "Vantorel.Engine.EngineObject";
 
+    /// <summary>Framework components live as long as the application; scripts may use them while it shuts down.</summary>
+    public const string FrameworkComponent = "Vantorel.Framework.FrameworkComponent";
+
     private static readonly Regex s_Identifier = new("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
 
     private static readonly HashSet<string> s_LuaKeywords = new(StringComparer.Ordinal)
@@ -131,7 +134,7 @@ internal sealed class ScriptModelBuilder
             kind,
             DocSummary.Of(m_Type, m_CancellationToken),
             new EquatableArray<TypeLink>(bases),
-            ScriptValueTypes.DerivesFrom(m_Type, EngineObject),
+            ScriptValueTypes.DerivesFrom(m_Type, EngineObject) && !ScriptValueTypes.DerivesFrom(m_Type, FrameworkComponent),
             new EquatableArray<MemberModel>(members),
             new EquatableArray<EnumValueModel>(values),
             new EquatableArray<DiagnosticInfo>(m_Diagnostics),
@@ -416,7 +419,7 @@ internal sealed class ScriptModelBuilder
                 }
 
                 extensionOf = ScriptValueTypes.Link(extended, m_Assembly);
-                extensionIsEngineObject = ScriptValueTypes.DerivesFrom(extended, EngineObject);
+                extensionIsEngineObject = ScriptValueTypes.DerivesFrom(extended, EngineObject) && !ScriptValueTypes.DerivesFrom(extended, FrameworkComponent);
             }
 
             ITypeSymbol valueType = parameter.IsParams ? ((IArrayTypeSymbol)parameter.Type).ElementType : parameter.Type;

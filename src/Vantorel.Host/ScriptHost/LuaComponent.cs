@@ -26,7 +26,7 @@ public sealed class LuaComponent : FrameworkComponent
     private int m_MemoryLimitMegabytes = 256;
 
     [Serialized]
-    private long m_InstructionLimit = 500_000_000;
+    private float m_ScriptTimeLimitSeconds = 3f;
 
     private LuaLooperHelper? mLuaLooperHelper;
     private LuaDataTableHelper? mLuaDataTableHelper;
@@ -73,7 +73,7 @@ public sealed class LuaComponent : FrameworkComponent
             m_LuaEnv = ScriptBindings.CreateEnvironment(new LuaEnvOptions
             {
                 MemoryLimitBytes = (long)m_MemoryLimitMegabytes * 1024 * 1024,
-                InstructionLimit = m_InstructionLimit,
+                CallTimeLimit = TimeSpan.FromSeconds(Math.Max(0.1f, m_ScriptTimeLimitSeconds)),
             });
             disposeLuaEnv = true;
             m_LuaEnv.AddBuildin("rapidjson", RapidJsonModule.Open);

@@ -18,6 +18,11 @@ internal sealed unsafe class ScriptClasses
     private int m_InstanceBuilder;
     private int m_ClassBuilder;
     private int m_OpaqueMetatable = LuaEnv.NoRef;
+    private int m_WrapperFactory = LuaEnv.NoRef;
+    private readonly Dictionary<(int Arguments, int Results), int> m_WrapperMakers = [];
+
+    private const int MaxFixedArguments = 12;
+    private const int MaxFixedResults = 4;
 
     public ScriptClasses(LuaEnv env) => m_Env = env;
 
@@ -28,6 +33,13 @@ internal sealed unsafe class ScriptClasses
         m_InstanceBuilder = luaL_ref(L, RegistryIndex);
         lua_pushvalue(L, classBuilder);
         m_ClassBuilder = luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>Takes the start-up script's maker of fixed-arity wrappers (on the stack at <paramref name="factory"/>).</summary>
+    public void InitializeWrappers(nint L, int factory)
+    {
+        lua_pushvalue(L, factory);
+        m_WrapperFactory = luaL_ref(L, RegistryIndex);
     }
 
     /// <summary>Publishes the class table of every registered type that has one as a global of its name.</summary>
@@ -91,7 +103,7 @@ internal sealed unsafe class ScriptClasses
 
             if (member.ExtensionOf is null)
             {
-                AddInstanceMember(L, member, methods, getters, setters);
+                AddMember(L, member, methods, getters, setters);
             }
         }
 
@@ -113,7 +125,7 @@ internal sealed unsafe class ScriptClasses
                 }
                 else
                 {
-                    PushWrapped(L, member.Function);
+                    PushWrapped(L, member);
                 }
 
                 SetField(L, methods, member.Name);
@@ -134,12 +146,13 @@ internal sealed unsafe class ScriptClasses
         return built;
     }
 
-    private void AddInstanceMember(nint L, ScriptMemberBinding member, int methods, int getters, int setters)
+    /// <summary>Puts a method into <paramref name="methods"/>, or a property's getter and setter into their tables.</summary>
+    private void AddMember(nint L, ScriptMemberBinding member, int methods, int getters, int setters)
     {
         switch (member.Kind)
         {
             case ScriptMemberBindingKind.Method:
-                PushWrapped(L, member.Function);
+                PushWrapped(L, member);
                 SetField(L, methods, member.Name);
                 break;
             case ScriptMemberBindingKind.Property:
@@ -157,7 +170,6 @@ internal sealed unsafe class ScriptClasses
 
     private void PushClassTable(nint L, ScriptTypeBinding binding)
     {
-        int top = lua_gettop(L);
         lua_checkstack(L, 10);
         lua_newuserdatauv(L, 0, 0);
         int table = lua_gettop(L);
@@ -170,30 +182,19 @@ internal sealed unsafe class ScriptClasses
         bool hasConstructor = false;
         foreach (ScriptMemberBinding member in binding.Members)
         {
-            if (!member.IsStatic)
+            // The static form of an extension method comes as a plain static method as well.
+            if (!member.IsStatic || member.ExtensionOf is not null)
             {
                 continue;
             }
 
-            switch (member.Kind)
+            if (member.Kind == ScriptMemberBindingKind.Constructor)
             {
-                case ScriptMemberBindingKind.Method:
-                    PushWrapped(L, member.Function);
-                    SetField(L, statics, member.Name);
-                    break;
-                case ScriptMemberBindingKind.Property:
-                    m_Env.PushEnvFunction(L, member.Function);
-                    SetField(L, getters, member.Name);
-                    if (member.Setter != null)
-                    {
-                        m_Env.PushEnvFunction(L, member.Setter);
-                        SetField(L, setters, member.Name);
-                    }
-
-                    break;
-                case ScriptMemberBindingKind.Constructor when !hasConstructor:
-                    hasConstructor = true;
-                    break;
+                hasConstructor = true;
+            }
+            else
+            {
+                AddMember(L, member, statics, getters, setters);
             }
         }
 
@@ -215,7 +216,6 @@ internal sealed unsafe class ScriptClasses
         m_Env.CallOrThrow(L, 5, 1, table + 1);
         lua_setmetatable(L, table);
         lua_settop(L, table);
-        _ = top;
     }
 
     /// <summary>The instance method of that name on the type or its published bases, if any.</summary>
@@ -294,14 +294,66 @@ internal sealed unsafe class ScriptClasses
         return lua_gettop(L);
     }
 
-    private void PushWrapped(nint L, delegate* unmanaged[Cdecl]<nint, int> function)
+    private void PushWrapped(nint L, ScriptMemberBinding member) => PushWrapped(L, member.Function, member.Arguments, member.Results);
+
+    /// <summary>
+    /// Pushes the error-raising Lua function that scripts call for a host C function. A known number of arguments
+    /// and results gets a wrapper with exactly those (no varargs, the error check inline), the common case;
+    /// anything else the general one.
+    /// </summary>
+    private void PushWrapped(nint L, delegate* unmanaged[Cdecl]<nint, int> function, int arguments = -1, int results = -1)
     {
-        m_Env.PushWrap(L);
+        lua_checkstack(L, 4);
+        if (arguments is >= 0 and <= MaxFixedArguments && results is >= 0 and <= MaxFixedResults)
+        {
+            lua_rawgeti(L, RegistryIndex, WrapperMaker(L, arguments, results));
+        }
+        else
+        {
+            m_Env.PushWrap(L);
+        }
+
         m_Env.PushEnvFunction(L, function);
         if (PCall(L, 1, 1, 0) != 0)
         {
             throw new LuaScriptException(LuaEnv.ErrorText(L, -1));
         }
+    }
+
+    private int WrapperMaker(nint L, int arguments, int results)
+    {
+        if (m_WrapperMakers.TryGetValue((arguments, results), out int reference))
+        {
+            return reference;
+        }
+
+        string parameters = string.Join(", ", Enumerable.Range(1, arguments).Select(i => "a" + i));
+        string captured = string.Join(", ", Enumerable.Range(1, Math.Max(2, results)).Select(i => "r" + i));
+        string returned = string.Join(", ", Enumerable.Range(1, results).Select(i => "r" + i));
+        string source =
+            "local MARK, error, raisers = ...\n" +
+            "return function(raw)\n" +
+            $"  local f = function({parameters})\n" +
+            $"    local {captured} = raw({parameters})\n" +
+            "    if r1 == MARK then error(r2, 2) end\n" +
+            (results > 0 ? $"    return {returned}\n" : "") +
+            "  end\n" +
+            "  raisers[f] = true\n" +
+            "  return f\n" +
+            "end\n";
+        int top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, m_WrapperFactory);
+        LuaEnv.PushStringRaw(L, source);
+        if (PCall(L, 1, 1, 0) != 0)
+        {
+            string error = LuaEnv.ErrorText(L, -1);
+            lua_settop(L, top);
+            throw new InvalidOperationException("The wrapper maker failed: " + error);
+        }
+
+        reference = luaL_ref(L, RegistryIndex);
+        m_WrapperMakers[(arguments, results)] = reference;
+        return reference;
     }
 
     private static void SetField(nint L, int table, string name)

@@ -62,8 +62,19 @@ public readonly unsafe ref struct ScriptFrame
         return Callbacks.PushError(m_L, e is LuaScriptException script ? script.Message : m_Member + ": " + m_Env.RecordHostException(e));
     }
 
-    /// <summary>The number of values on the stack (arguments, with the instance for instance members).</summary>
-    public int ArgCount => lua_gettop(m_L);
+    /// <summary>
+    /// The number of arguments (the instance included for instance members), not counting trailing nils: a
+    /// trailing nil counts as left out, as in most Lua libraries.
+    /// </summary>
+    public int ArgCount
+    {
+        get
+        {
+            int top = lua_gettop(m_L);
+            while (top > 0 && lua_type(m_L, top) == TNil) top--;
+            return top;
+        }
+    }
 
     // ---- type tests, for choosing between overloads ----
 
@@ -386,7 +397,7 @@ public readonly unsafe ref struct ScriptFrame
     /// <summary>The error for a call whose arguments fit none of the overloads.</summary>
     public ScriptArgumentException NoOverload(int first, string expected)
     {
-        int top = lua_gettop(m_L);
+        int top = ArgCount;
         var given = new System.Text.StringBuilder();
         for (int i = first; i <= top; i++)
         {

@@ -9,8 +9,11 @@ namespace Vantorel.Scripting.Binding;
 public readonly unsafe struct ScriptMemberBinding
 {
     private ScriptMemberBinding(string name, ScriptMemberBindingKind kind, bool isStatic,
-        delegate* unmanaged[Cdecl]<nint, int> function, delegate* unmanaged[Cdecl]<nint, int> setter, Type? extensionOf)
+        delegate* unmanaged[Cdecl]<nint, int> function, delegate* unmanaged[Cdecl]<nint, int> setter, Type? extensionOf,
+        int arguments = -1, int results = -1)
     {
+        Arguments = arguments;
+        Results = results;
         Name = name;
         Kind = kind;
         IsStatic = isStatic;
@@ -34,12 +37,22 @@ public readonly unsafe struct ScriptMemberBinding
     /// <summary>For an extension method: the type whose instances also carry it as a method.</summary>
     public Type? ExtensionOf { get; }
 
-    public static ScriptMemberBinding Method(string name, bool isStatic, delegate* unmanaged[Cdecl]<nint, int> function) =>
-        new(name, ScriptMemberBindingKind.Method, isStatic, function, null, null);
+    /// <summary>The most values a call passes, the instance included; -1 when any number may come.</summary>
+    public int Arguments { get; }
+
+    /// <summary>The number of values a call gives back; -1 when it varies.</summary>
+    public int Results { get; }
+
+    /// <param name="arguments">The most values a call passes (the instance included), or -1 for any number.</param>
+    /// <param name="results">The number of values a call gives back, or -1 when it varies.</param>
+    public static ScriptMemberBinding Method(string name, bool isStatic, delegate* unmanaged[Cdecl]<nint, int> function,
+        int arguments = -1, int results = -1) =>
+        new(name, ScriptMemberBindingKind.Method, isStatic, function, null, null, arguments, results);
 
     /// <summary>A static method of its class that instances of <paramref name="target"/> also carry (the instance becomes argument 1).</summary>
-    public static ScriptMemberBinding Extension(string name, Type target, delegate* unmanaged[Cdecl]<nint, int> function) =>
-        new(name, ScriptMemberBindingKind.Method, true, function, null, target);
+    public static ScriptMemberBinding Extension(string name, Type target, delegate* unmanaged[Cdecl]<nint, int> function,
+        int arguments = -1, int results = -1) =>
+        new(name, ScriptMemberBindingKind.Method, true, function, null, target, arguments, results);
 
     public static ScriptMemberBinding Property(string name, bool isStatic, delegate* unmanaged[Cdecl]<nint, int> getter,
         delegate* unmanaged[Cdecl]<nint, int> setter) =>

@@ -1,22 +1,22 @@
 namespace Vantorel.Scripting.Interop;
 
 /// <summary>
-/// Lua set-up run once per state, before any script. It receives the error marker, the guard's host function and
-/// the guard's step, closes the sandbox (only the pure libraries, <c>os.time</c>/<c>os.clock</c>/<c>os.date</c>,
+/// Lua set-up run once per state, before any script. It receives the error marker and the runaway guard's host
+/// functions, closes the sandbox (only the pure libraries, <c>os.time</c>/<c>os.clock</c>/<c>os.date</c>,
 /// <c>debug.traceback</c>, text-only <c>load</c>, <c>require</c> through the preload and host searchers), installs
-/// the instruction guard on the main thread and every coroutine, defines the value types, and returns:
+/// the runaway guard on the main thread and every coroutine, defines the value types, and returns:
 /// wrap(raw) -> error-raising closure around a host C function; handler(e) -> message handler adding a traceback;
 /// get(t, k) / set(t, k, v) -> metamethod-aware access run under pcall from the host;
 /// instance(name, methods, getters, setters, base, gc, tostring, eq) -> metatable and member tables of a host type;
 /// class(name, statics, getters, setters, constructor) -> metatable of a class table;
-/// values -> the value types' metatables by name; rearm() -> puts the guard back to its normal step.
+/// values -> the value types' metatables by name; wrapper_factory(source) -> a maker of fixed-arity wrappers.
 /// </summary>
 internal static class BootScript
 {
     public const string ChunkName = "=vantorel";
 
     public const string Source = """
-        local MARK, guard_tick, GUARD_STEP = ...
+        local MARK, guard_tick, guard_prepare, enter, leave = ...
         local error, getmetatable, setmetatable, rawget, rawequal, tostring, type, select, pcall =
           error, getmetatable, setmetatable, rawget, rawequal, tostring, type, select, pcall
         local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
@@ -41,41 +41,48 @@ internal static class BootScript
           return traceback(e, (raiser and raisers[raiser.func]) and 4 or 2)
         end
 
+        -- wrapper_factory(source) runs the text of a fixed-arity wrapper maker (see ScriptClasses).
+        local rawload = load
+        local function wrapper_factory(source)
+          return rawload(source, "=wrap", "t", {})(MARK, error, raisers)
+        end
+
         local function get(t, k) return t[k] end
         local function set(t, k, v) t[k] = v end
 
-        -- The instruction guard: the host counts the hook's calls during one call from the host into Lua and
-        -- answers with a message once the budget is spent; from then on the hook stops every instruction.
-        local guard
-        guard = function()
+        -- The runaway guard: every thread carries it as its hook, switched off (so scripts run at full speed)
+        -- until the host's watchdog switches it on for the threads of a call that runs too long; from then on
+        -- it stops every instruction with the host's message.
+        local function guard()
           local message = guard_tick()
-          if message ~= nil then
-            sethook(guard, "", 1)
-            error(message, 2)
-          end
+          if message ~= nil then error(message, 2) end
         end
-        sethook(guard, "", GUARD_STEP)
-
-        local function rearm() sethook(guard, "", GUARD_STEP) end
+        sethook(guard, "", 1)
+        guard_prepare()
 
         -- Sandbox.
         local cocreate, coresume = coroutine.create, coroutine.resume
         coroutine.create = function(f)
           local co = cocreate(f)
-          sethook(co, guard, "", GUARD_STEP)
+          sethook(co, guard, "", 1)
+          guard_prepare(co)
           return co
         end
-        local pack, unpack = table.pack, table.unpack
+        coroutine.resume = function(co, ...)
+          if type(co) ~= "thread" then return coresume(co, ...) end
+          enter(co)
+          return leave(coresume(co, ...))
+        end
+        local pack, unpack, resume = table.pack, table.unpack, coroutine.resume
         coroutine.wrap = function(f)
           local co = coroutine.create(f)
           return function(...)
-            local result = pack(coresume(co, ...))
+            local result = pack(resume(co, ...))
             if result[1] then return unpack(result, 2, result.n) end
             error(result[2], 0)
           end
         end
 
-        local rawload = load
         load = function(chunk, name, mode, env)
           if mode ~= nil and mode ~= "t" and mode ~= "bt" then
             error("scripts load text chunks only", 2)
@@ -264,6 +271,6 @@ internal static class BootScript
           return mt
         end
 
-        return wrap, handler, get, set, instance, class, values, rearm
+        return wrap, handler, get, set, instance, class, values, wrapper_factory
         """;
 }

@@ -169,6 +169,16 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_setiuservalue(nint L, int idx, int n);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern nint lua_tothread(nint L, int idx);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern nint lua_gethook(nint L);
+
+    /// <summary>Safe from another thread while Lua runs (Lua's own stop signal works this way).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern void lua_sethook(nint L, nint func, int mask, int count);
+
     public const int GcCollect = 2;
     public const int GcCount = 3;
     public const int GcCountB = 4;

@@ -168,6 +168,51 @@ public sealed class LuaQuilloHelperTests : IDisposable
         Assert.Equal([1.5, 2.0, 3.0, 40.0, 60.0, 0.0, 0.0, 0.0, 2.0], r.Select(Convert.ToDouble));
     }
 
+    /// <summary>The script surface as script authors meet it; "error: ..." expects a Lua error containing the text.</summary>
+    [Theory]
+    [InlineData("helper:SettingChildObjectLocalPositionV3('Panel', Vector3(1, 2, 3)) return tostring(helper:GetChildObjectTransform('Panel').LocalPosition)", "Vector3(1, 2, 3)")]
+    [InlineData("helper:SettingLocalPosition(Vector3(4, 5, 6)) return tostring(helper.GetTransform.LocalPosition)", "Vector3(4, 5, 6)")]
+    [InlineData("helper:SettingLocalPosition(7, 8, 9) return helper.GetTransform.LocalPosition.Z", "9.0")]
+    [InlineData("helper:SettingGlyphonDropDownOptions('Choice', 1, 2) return helper:GetChildObjectSceneObject('Choice').Name", "Choice")]
+    [InlineData("helper:SettingChildObjectAnchoredPosition('Panel', 'x', 1)", "error: LuaQuilloHelper.SettingChildObjectAnchoredPosition: bad argument #3 'sX' (number expected, got string)")]
+    [InlineData("helper.GetUISerialId = 1", "error: LuaQuilloHelper.GetUISerialId is read-only")]
+    [InlineData("GameEntry.LuaMgr = nil", "error: GameEntry.LuaMgr is read-only")]
+    [InlineData("return helper.GetType", "nil")]
+    [InlineData("return helper:GetChildObjectSceneObject('Panel').GetType", "nil")]
+    [InlineData("local o = helper:GetChildObjectSceneObject('Panel') return o.ActiveSelf", "true")]
+    public void Script_snippets_on_a_form(string chunk, string expected)
+    {
+        using var lua = ScriptBindings.CreateEnvironment();
+        lua.SetGlobal("helper", m_Helper);
+
+        string result;
+        try
+        {
+            result = (string)lua.DoString("return tostring((function() " + chunk + " end)())")[0]!;
+        }
+        catch (LuaScriptException e)
+        {
+            result = "error: " + e.LuaMessage;
+        }
+
+        if (expected.StartsWith("error: ", StringComparison.Ordinal)) Assert.Contains(expected["error: ".Length..], result);
+        else Assert.Equal(expected, result);
+    }
+
+    [Fact]
+    public void A_destroyed_scene_object_used_from_a_script_is_a_clear_error()
+    {
+        using var lua = ScriptBindings.CreateEnvironment();
+        lua.SetGlobal("helper", m_Helper);
+        lua.DoString("panel = helper:GetChildObjectSceneObject('Panel')");
+
+        EngineObject.DestroyImmediate(m_Form.Find("Panel"));
+        var error = Assert.Throws<LuaScriptException>(() => lua.DoString("panel:SetActive(false)"));
+
+        Assert.Contains("SceneObject.SetActive: the SceneObject at argument #1 has been destroyed", error.Message);
+        Assert.Equal(new object?[] { "ok" }, lua.DoString("return 'ok'"));
+    }
+
     [Fact]
     public void Scripts_reach_operations_with_trailing_arguments_and_defaults()
     {
