@@ -64,8 +64,9 @@ public sealed class ReflectionWidget
 /// <summary>
 /// One Lua-to-host call, measured as a Lua loop of <see cref="Calls"/> calls, for three kinds of call (a setter
 /// with two numbers and a string, a property read, a call passing a Lua function) through the generated
-/// bindings, a general reflection binding, a KeraLua C function doing the same reads through KeraLua's API, and a
-/// bare unmanaged C function reading only the raw values (no host string, no checks, no error handling).
+/// bindings, a general reflection binding (on its own state), a KeraLua C function doing the same reads through
+/// KeraLua's API (on a plain KeraLua state), and a bare unmanaged C function reading only the raw values (no host
+/// string, no checks, no error handling).
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class LuaToHostCallBenchmarks
@@ -85,9 +86,10 @@ public unsafe class LuaToHostCallBenchmarks
     private Func<int, double> m_RawSetter = null!;
     private Func<int, double> m_RawProperty = null!;
     private Func<int, double> m_RawCallback = null!;
-    private Func<int, double> m_KeraSetter = null!;
-    private Func<int, double> m_KeraProperty = null!;
-    private Func<int, double> m_KeraCallback = null!;
+    private KeraLua.Lua m_Kera = null!;
+    private int m_KeraSetter;
+    private int m_KeraProperty;
+    private int m_KeraCallback;
     private readonly List<KeraLua.LuaFunction> m_KeraFunctions = [];
     private static string? s_KeraPath;
     private static int s_KeraCallbackRef = -2;
@@ -113,12 +115,15 @@ public unsafe class LuaToHostCallBenchmarks
         m_RawSetter = Loop("raw_set(w, 'Card/Title', i, 2)");
         m_RawProperty = Loop("s = s + raw_count(w)");
         m_RawCallback = Loop("raw_callback(w, f)");
+        m_Kera = new KeraLua.Lua();
+        m_Kera.NewTable();
+        m_Kera.SetGlobal("w");
         SetKeraFunction("kera_set", KeraSetPosition);
         SetKeraFunction("kera_count", KeraCount);
         SetKeraFunction("kera_callback", KeraSetCallback);
-        m_KeraSetter = Loop("kera_set(w, 'Card/Title', i, 2)");
-        m_KeraProperty = Loop("s = s + kera_count(w)");
-        m_KeraCallback = Loop("kera_callback(w, f)");
+        m_KeraSetter = KeraLoop("kera_set(w, 'Card/Title', i, 2)");
+        m_KeraProperty = KeraLoop("s = s + kera_count(w)");
+        m_KeraCallback = KeraLoop("kera_callback(w, f)");
 
         m_Reflection = new NLua.Lua();
         m_Reflection["w"] = new ReflectionWidget();
@@ -132,6 +137,7 @@ public unsafe class LuaToHostCallBenchmarks
     {
         m_Env.Dispose();
         m_Reflection.Dispose();
+        m_Kera.Dispose();
     }
 
     private static string Body(string call) =>
@@ -148,7 +154,24 @@ public unsafe class LuaToHostCallBenchmarks
     private void SetKeraFunction(string name, KeraLua.LuaFunction function)
     {
         m_KeraFunctions.Add(function);
-        m_Env.SetRawFunction(name, (delegate* unmanaged[Cdecl]<nint, int>)Marshal.GetFunctionPointerForDelegate(function));
+        m_Kera.Register(name, function);
+    }
+
+    /// <summary>A loop function on the KeraLua state, kept in its registry.</summary>
+    private int KeraLoop(string call)
+    {
+        if (m_Kera.DoString(Body(call))) throw new InvalidOperationException(m_Kera.ToString(-1));
+        return m_Kera.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    private double RunKera(int loop)
+    {
+        m_Kera.RawGetInteger(KeraLua.LuaRegistry.Index, loop);
+        m_Kera.PushInteger(Calls);
+        m_Kera.Call(1, 1);
+        double result = m_Kera.ToNumber(-1);
+        m_Kera.Pop(1);
+        return result;
     }
 
     private static int KeraSetPosition(nint state)
@@ -202,7 +225,7 @@ public unsafe class LuaToHostCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
-    public double SetterKeraLuaCFunction() => m_KeraSetter(Calls);
+    public double SetterKeraLuaCFunction() => RunKera(m_KeraSetter);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double SetterBareCFunction() => m_RawSetter(Calls);
@@ -214,7 +237,7 @@ public unsafe class LuaToHostCallBenchmarks
     public object SetterReflection() => m_ReflectionSetter.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double PropertyKeraLuaCFunction() => m_KeraProperty(Calls);
+    public double PropertyKeraLuaCFunction() => RunKera(m_KeraProperty);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double PropertyBareCFunction() => m_RawProperty(Calls);
@@ -226,7 +249,7 @@ public unsafe class LuaToHostCallBenchmarks
     public object PropertyReflection() => m_ReflectionProperty.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public double CallbackKeraLuaCFunction() => m_KeraCallback(Calls);
+    public double CallbackKeraLuaCFunction() => RunKera(m_KeraCallback);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double CallbackBareCFunction() => m_RawCallback(Calls);

@@ -166,7 +166,7 @@ public readonly unsafe ref struct ScriptFrame
         if (type == TNumber)
         {
             lua_pushvalue(m_L, index);
-            string text = m_Env.Strings.Read(m_L, -1);
+            string text = LuaEnv.ReadString(m_L, -1);
             LuaNative.Pop(m_L, 1);
             return text;
         }

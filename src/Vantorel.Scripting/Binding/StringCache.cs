@@ -15,11 +15,11 @@ internal sealed unsafe class StringCache
     private readonly byte[]?[] m_Bytes = new byte[Size][];
     private readonly string?[] m_Strings = new string[Size];
 
-    /// <summary>The string value at <paramref name="index"/>, which must be a string (numbers are converted in place).</summary>
+    /// <summary>The string value at <paramref name="index"/>, which must be a string (not a number).</summary>
     public string Read(nint L, int index)
     {
         nuint length;
-        byte* p = lua_tolstring(L, index, &length);
+        byte* p = lua_tolstring_of_string(L, index, &length);
         if (p == null)
         {
             return string.Empty;

@@ -70,6 +70,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* lua_tolstring(nint L, int idx, nuint* len);
 
+    /// <summary>lua_tolstring for a value that is already a string: nothing is converted or allocated.</summary>
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern byte* lua_tolstring_of_string(nint L, int idx, nuint* len);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern nuint lua_rawlen(nint L, int idx);
 
