@@ -35,7 +35,7 @@ do
 ---@class CanvasGroup : Behaviour
 local CanvasGroup = {}
 
----A routine that moves the alpha to alpha over duration seconds of game time, one step per frame. Run it with any live behaviour's StartCoroutine, from C# (StartCoroutine(group.FadeToAlpha(0f, 0.3f))) or from a script (group:StartCoroutine(UIExtension.FadeToAlpha(group, 0, 0.3))); the returned coroutine can be stopped with StopCoroutine. A duration of 0 or less sets the target in the first step. From `UIExtension`.
+---A routine that moves the alpha to alpha over duration seconds of game time, one step per frame. Run it with any live behaviour's StartCoroutine, from C# (StartCoroutine(group.FadeToAlpha(0f, 0.3f))) or from a script (group:StartCoroutine(UIExtension.FadeToAlpha(group, 0, 0.3))); the returned coroutine can be stopped with StopCoroutine. A duration of 0 or less, or a target in no world, sets the target in the first step. From `UIExtension`.
 ---@param alpha number
 ---@param duration number
 ---@return any
@@ -1417,10 +1417,11 @@ do
 ---@class LuaLooperHelper : Behaviour
 local LuaLooperHelper = {}
 
----Reads the three beat functions from the globals; a missing one is not relayed.
+---Reads the three beat functions from the globals; a missing one is not relayed. Calling it again re-reads them.
 ---@param environment any
 function LuaLooperHelper:Initialize(environment) end
 
+---Stops relaying and releases the three Lua references at once, not whenever the collector runs.
 function LuaLooperHelper:Shutdown() end
 end
 
@@ -1432,7 +1433,7 @@ local LuaPlayerPrefsHelper = {}
 ---@param fileName string
 function LuaPlayerPrefsHelper:DeleteDataFile(fileName) end
 
----Opens the container, or creates it with the given capacities when there is none.
+---Opens the container, or creates it with the given capacities when there is none. A container that does not load is renamed aside (never overwritten) and replaced by an empty one.
 ---@param maxFileCount integer
 ---@param maxBlockCount integer
 function LuaPlayerPrefsHelper:Initialize(maxFileCount, maxBlockCount) end
@@ -1451,7 +1452,7 @@ function LuaPlayerPrefsHelper:Shutdown() end
 end
 
 do
----The form logic of every script-driven form: its life is given by Lua functions. Opening calls the init function given as user data with (serial id, scene object, form); the script then calls LuaSetInit for the form's script UI helper. Closing calls the close function given as user data; destroying the instance calls the release function from LuaSetInit with the form id. A script function that fails is logged and the form goes on.
+---The form logic of every script-driven form: its life is given by Lua functions. Opening calls the init function given as user data with (serial id, scene object, form); the script then calls LuaSetInit for the form's script UI helper. Closing calls the close function given as user data; destroying the instance calls the release function from LuaSetInit with the form id. A script function that fails is logged and the form goes on; user data that is not a Lua function is an error raised to the caller of the UI manager.
 ---@class LuaQuilloForm : QuilloForm
 ---@field GetLuaQuilloHelper LuaQuilloHelper Read-only. The script UI helper of the current opening; null until LuaSetInit and again after the form closes.
 ---@field GetSceneObject SceneObject Read-only. The form's own scene object.
@@ -2248,7 +2249,7 @@ UIExtension = {}
 ---@param uiForm QuilloForm
 function UIExtension.CloseUIForm(ui, uiForm) end
 
----A routine that moves the alpha to alpha over duration seconds of game time, one step per frame. Run it with any live behaviour's StartCoroutine, from C# (StartCoroutine(group.FadeToAlpha(0f, 0.3f))) or from a script (group:StartCoroutine(UIExtension.FadeToAlpha(group, 0, 0.3))); the returned coroutine can be stopped with StopCoroutine. A duration of 0 or less sets the target in the first step.
+---A routine that moves the alpha to alpha over duration seconds of game time, one step per frame. Run it with any live behaviour's StartCoroutine, from C# (StartCoroutine(group.FadeToAlpha(0f, 0.3f))) or from a script (group:StartCoroutine(UIExtension.FadeToAlpha(group, 0, 0.3))); the returned coroutine can be stopped with StopCoroutine. A duration of 0 or less, or a target in no world, sets the target in the first step.
 ---@param group CanvasGroup
 ---@param alpha number
 ---@param duration number

@@ -161,24 +161,13 @@ internal static class RowEmitter
         w.Line();
         w.Line("public override bool ParseDataRow(string dataRowString, object? userData)");
         w.Open();
-        w.Line("string[] columnStrings = " + Ext + ".SplitDataRow(dataRowString, RowSchema);");
-        w.Line("int field = 0;");
-        w.Line("try");
-        w.Open();
+        // Errors surface as the value parsers raise them: a missing column is an index past the split row.
+        w.Line("string[] columnStrings = " + Ext + ".SplitDataRow(dataRowString);");
         w.Line("m_Id = " + Ext + ".ParseInt32(columnStrings[1]);");
-        int number = 0;
         foreach (FieldModel field in row.Fields)
         {
-            number++;
-            w.Line("field = " + number.ToString(CultureInfo.InvariantCulture) + ";");
             w.Line("m_" + field.PropertyName + " = " + Ext + ".Parse" + field.Kind + (field.IsArray ? "Array" : string.Empty) + "(columnStrings[" + field.ColumnIndex.ToString(CultureInfo.InvariantCulture) + "]);");
         }
-
-        w.Close();
-        w.Line("catch (global::System.Exception exception) when (exception is global::System.FormatException or global::System.OverflowException)");
-        w.Open();
-        w.Line("throw global::Vantorel.DataRowParseException.ForCell(RowSchema, field, columnStrings, exception);");
-        w.Close();
         w.Line();
         w.Line("GeneratePropertyArray();");
         w.Line("return true;");

@@ -66,112 +66,118 @@ internal static class DelegateFactory
     }
 }
 
-internal sealed class ActionInvoker(LuaFunction function)
+/// <summary>The target of every delegate from <see cref="DelegateFactory"/>: the function it calls and owns.</summary>
+internal abstract class FunctionInvoker(LuaFunction function)
+{
+    public LuaFunction Function { get; } = function;
+}
+
+internal sealed class ActionInvoker(LuaFunction function) : FunctionInvoker(function)
 {
     public void Invoke()
     {
-        nint L = function.BeginCall(0, out int top);
-        function.EndCall(L, top, 0);
+        nint L = Function.BeginCall(0, out int top);
+        Function.EndCall(L, top, 0);
     }
 }
 
-internal sealed class ActionInvoker<T1>(LuaFunction function)
+internal sealed class ActionInvoker<T1>(LuaFunction function) : FunctionInvoker(function)
 {
     public void Invoke(T1 a1)
     {
-        nint L = function.BeginCall(1, out int top);
-        function.PushArg(L, a1);
-        function.EndCall(L, top, 1);
+        nint L = Function.BeginCall(1, out int top);
+        Function.PushArg(L, a1);
+        Function.EndCall(L, top, 1);
     }
 }
 
-internal sealed class ActionInvoker<T1, T2>(LuaFunction function)
+internal sealed class ActionInvoker<T1, T2>(LuaFunction function) : FunctionInvoker(function)
 {
     public void Invoke(T1 a1, T2 a2)
     {
-        nint L = function.BeginCall(2, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        function.EndCall(L, top, 2);
+        nint L = Function.BeginCall(2, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        Function.EndCall(L, top, 2);
     }
 }
 
-internal sealed class ActionInvoker<T1, T2, T3>(LuaFunction function)
+internal sealed class ActionInvoker<T1, T2, T3>(LuaFunction function) : FunctionInvoker(function)
 {
     public void Invoke(T1 a1, T2 a2, T3 a3)
     {
-        nint L = function.BeginCall(3, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        function.PushArg(L, a3);
-        function.EndCall(L, top, 3);
+        nint L = Function.BeginCall(3, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        Function.PushArg(L, a3);
+        Function.EndCall(L, top, 3);
     }
 }
 
-internal sealed class ActionInvoker<T1, T2, T3, T4>(LuaFunction function)
+internal sealed class ActionInvoker<T1, T2, T3, T4>(LuaFunction function) : FunctionInvoker(function)
 {
     public void Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        nint L = function.BeginCall(4, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        function.PushArg(L, a3);
-        function.PushArg(L, a4);
-        function.EndCall(L, top, 4);
+        nint L = Function.BeginCall(4, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        Function.PushArg(L, a3);
+        Function.PushArg(L, a4);
+        Function.EndCall(L, top, 4);
     }
 }
 
-internal sealed class FuncInvoker<TResult>(LuaFunction function)
+internal sealed class FuncInvoker<TResult>(LuaFunction function) : FunctionInvoker(function)
 {
     public TResult? Invoke()
     {
-        nint L = function.BeginCall(0, out int top);
-        return function.EndCall<TResult>(L, top, 0);
+        nint L = Function.BeginCall(0, out int top);
+        return Function.EndCall<TResult>(L, top, 0);
     }
 }
 
-internal sealed class FuncInvoker<T1, TResult>(LuaFunction function)
+internal sealed class FuncInvoker<T1, TResult>(LuaFunction function) : FunctionInvoker(function)
 {
     public TResult? Invoke(T1 a1)
     {
-        nint L = function.BeginCall(1, out int top);
-        function.PushArg(L, a1);
-        return function.EndCall<TResult>(L, top, 1);
+        nint L = Function.BeginCall(1, out int top);
+        Function.PushArg(L, a1);
+        return Function.EndCall<TResult>(L, top, 1);
     }
 }
 
-internal sealed class FuncInvoker<T1, T2, TResult>(LuaFunction function)
+internal sealed class FuncInvoker<T1, T2, TResult>(LuaFunction function) : FunctionInvoker(function)
 {
     public TResult? Invoke(T1 a1, T2 a2)
     {
-        nint L = function.BeginCall(2, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        return function.EndCall<TResult>(L, top, 2);
+        nint L = Function.BeginCall(2, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        return Function.EndCall<TResult>(L, top, 2);
     }
 }
 
-internal sealed class FuncInvoker<T1, T2, T3, TResult>(LuaFunction function)
+internal sealed class FuncInvoker<T1, T2, T3, TResult>(LuaFunction function) : FunctionInvoker(function)
 {
     public TResult? Invoke(T1 a1, T2 a2, T3 a3)
     {
-        nint L = function.BeginCall(3, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        function.PushArg(L, a3);
-        return function.EndCall<TResult>(L, top, 3);
+        nint L = Function.BeginCall(3, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        Function.PushArg(L, a3);
+        return Function.EndCall<TResult>(L, top, 3);
     }
 }
 
-internal sealed class FuncInvoker<T1, T2, T3, T4, TResult>(LuaFunction function)
+internal sealed class FuncInvoker<T1, T2, T3, T4, TResult>(LuaFunction function) : FunctionInvoker(function)
 {
     public TResult? Invoke(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        nint L = function.BeginCall(4, out int top);
-        function.PushArg(L, a1);
-        function.PushArg(L, a2);
-        function.PushArg(L, a3);
-        function.PushArg(L, a4);
-        return function.EndCall<TResult>(L, top, 4);
+        nint L = Function.BeginCall(4, out int top);
+        Function.PushArg(L, a1);
+        Function.PushArg(L, a2);
+        Function.PushArg(L, a3);
+        Function.PushArg(L, a4);
+        return Function.EndCall<TResult>(L, top, 4);
     }
 }

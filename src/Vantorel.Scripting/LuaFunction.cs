@@ -45,6 +45,18 @@ public sealed class LuaFunction : IDisposable
 
     public Action ToAction() => Cast<Action>();
 
+    /// <summary>
+    /// Releases the Lua reference held by a delegate from <see cref="Cast{TDelegate}"/> now rather than when the
+    /// collector finds it; the delegate must not be called afterwards. Other delegates (and null) are ignored.
+    /// </summary>
+    /// <returns>Whether the delegate held a reference.</returns>
+    public static bool Release(Delegate? bound)
+    {
+        if (bound?.Target is not FunctionInvoker invoker) return false;
+        invoker.Function.Dispose();
+        return true;
+    }
+
     public void Dispose()
     {
         int reference = Interlocked.Exchange(ref _ref, LuaEnv.NoRef);

@@ -26,9 +26,9 @@ public static class RapidJsonModule
     {
         var module = new Instance(L.Handle);
         L.NewTable(0, 5);
-        L.PushFunction(module.Encoder.Encode);
+        L.PushFunction(module.Encode);
         L.SetField(-2, "encode");
-        L.PushFunction(module.Decoder.Decode);
+        L.PushFunction(module.Decode);
         L.SetField(-2, "decode");
         L.PushFunction(module.MarkArray);
         L.SetField(-2, "array");
@@ -39,23 +39,53 @@ public static class RapidJsonModule
         return 1;
     }
 
-    /// <summary>Per-state module data: the shared array/object metatables and reusable buffers.</summary>
+    /// <summary>
+    /// Per-state module data: the shared array/object metatables and one idle encoder and decoder kept for their
+    /// buffers. Each call takes its own encoder or decoder, because a finalizer run by an allocation inside a call
+    /// may call the module again before the outer call is done.
+    /// </summary>
     private sealed class Instance
     {
         private readonly int _arrayMeta;
         private readonly int _objectMeta;
+        private JsonEncoder? _idleEncoder;
+        private JsonDecoder? _idleDecoder;
 
         public Instance(nint L)
         {
             _arrayMeta = CreateMarker(L, "array");
             _objectMeta = CreateMarker(L, "object");
-            Encoder = new JsonEncoder(_arrayMeta, _objectMeta);
-            Decoder = new JsonDecoder(_arrayMeta);
+            _idleEncoder = new JsonEncoder(_arrayMeta, _objectMeta);
+            _idleDecoder = new JsonDecoder(_arrayMeta);
         }
 
-        public JsonEncoder Encoder { get; }
+        public int Encode(LuaStack L)
+        {
+            JsonEncoder encoder = _idleEncoder ?? new JsonEncoder(_arrayMeta, _objectMeta);
+            _idleEncoder = null;
+            try
+            {
+                return encoder.Encode(L);
+            }
+            finally
+            {
+                _idleEncoder = encoder;
+            }
+        }
 
-        public JsonDecoder Decoder { get; }
+        public int Decode(LuaStack L)
+        {
+            JsonDecoder decoder = _idleDecoder ?? new JsonDecoder(_arrayMeta);
+            _idleDecoder = null;
+            try
+            {
+                return decoder.Decode(L);
+            }
+            finally
+            {
+                _idleDecoder = decoder;
+            }
+        }
 
         public int MarkArray(LuaStack L) => Mark(L, _arrayMeta, "array");
 

@@ -234,4 +234,49 @@ public sealed class RapidJsonTests : IDisposable
             Assert.True(check(input), Convert.ToHexString(input));
         }
     }
+
+    [Theory]
+    [InlineData("decode")]
+    [InlineData("encode")]
+    public void CallsFromFinalizersRunningInsideACallAreServed(string outer)
+    {
+        // Finalizers re-arm themselves, so the collector keeps calling into the module while the outer call
+        // allocates its tables (decode) or its key strings (encode with sorted keys).
+        var results = _env.DoString("""
+            local outer = ...
+            local during, nested, wrong = false, 0, 0
+            local function arm()
+              setmetatable({}, { __gc = function()
+                if not during then return end
+                local v = json.decode('{"k":[1,2,{"m":"x"}]}')
+                local s = json.encode({ b = 1, a = { 2, 3 } }, { sort_keys = true })
+                if v.k[3].m ~= 'x' or s ~= '{"a":[2,3],"b":1}' then wrong = wrong + 1 end
+                nested = nested + 1
+                arm()
+              end })
+            end
+            local big = {}
+            -- Keys longer than Lua's short-string limit are allocated afresh each time the encoder pushes one.
+            local prefix = string.rep('k', 48)
+            for i = 1, 20000 do big[prefix .. i] = { i, 'v' .. i } end
+            local text = json.encode(big, { sort_keys = true })
+            collectgarbage('generational')
+            during = true
+            for _ = 1, 50 do arm() end
+            local ok
+            if outer == 'decode' then
+              local back = json.decode(text)
+              ok = back[prefix .. 1][2] == 'v1' and back[prefix .. 20000][1] == 20000
+            else
+              ok = json.encode(big, { sort_keys = true }) == text
+            end
+            during = false
+            collectgarbage('incremental')
+            return ok, nested, wrong
+            """.Replace("local outer = ...", $"local outer = '{outer}'"));
+
+        Assert.Equal(true, results[0]);
+        Assert.True((long)results[1]! > 0, "no finalizer ran during the outer call");
+        Assert.Equal(0L, results[2]);
+    }
 }

@@ -18,10 +18,14 @@ namespace Vantorel.Engine.Input;
 /// 90 text 侦探 Ada             typed text (the rest of the line)
 /// 95 rightclick 225 450        the secondary button
 /// </code>
+/// Hold and drag counts run from 1 to <see cref="MaxSpanFrames"/>.
 /// </summary>
 public sealed class InputScript
 {
     private static readonly Regex TextAfterAction = new(@"^\S+\s+\S+\s+(.*)$", RegexOptions.CultureInvariant);
+
+    /// <summary>The longest hold or drag, in frames.</summary>
+    public const int MaxSpanFrames = 100_000;
 
     private readonly List<(int Frame, Action<ScriptedInputSource> Action)> m_Steps = [];
 
@@ -95,7 +99,7 @@ public sealed class InputScript
                 {
                     Vector2 p = Point(parts, 2);
                     Add(frame, s => s.MoveTo(p).Press());
-                    Add(frame + 1, s => s.Release());
+                    Add(EndFrame(frame, 1), s => s.Release());
                     break;
                 }
 
@@ -103,16 +107,17 @@ public sealed class InputScript
                 {
                     Vector2 p = Point(parts, 2);
                     Add(frame, s => s.MoveTo(p).Press(PointerButton.Right));
-                    Add(frame + 1, s => s.Release(PointerButton.Right));
+                    Add(EndFrame(frame, 1), s => s.Release(PointerButton.Right));
                     break;
                 }
 
             case "longpress":
                 {
                     Vector2 p = Point(parts, 2);
-                    int hold = parts.Length > 4 ? Int(parts[4], "hold frames") : 60;
+                    int hold = parts.Length > 4 ? SpanFrames(parts[4], "hold frames") : 60;
+                    int release = EndFrame(frame, hold);
                     Add(frame, s => s.MoveTo(p).Press());
-                    Add(frame + Math.Max(1, hold), s => s.Release());
+                    Add(release, s => s.Release());
                     break;
                 }
 
@@ -120,15 +125,14 @@ public sealed class InputScript
                 {
                     Vector2 from = Point(parts, 2);
                     Vector2 to = Point(parts, 4);
-                    int steps = Math.Max(1, parts.Length > 6 ? Int(parts[6], "frames") : 10);
-                    Add(frame, s => s.MoveTo(from).Press());
-                    for (int k = 1; k <= steps; k++)
+                    int steps = parts.Length > 6 ? SpanFrames(parts[6], "frames") : 10;
+                    int release = EndFrame(frame, steps + 1);
+                    Add(frame, s =>
                     {
-                        Vector2 at = Vector2.Lerp(from, to, k / (float)steps);
-                        Add(frame + k, s => s.MoveTo(at));
-                    }
-
-                    Add(frame + steps + 1, s => s.Release());
+                        s.MoveTo(from).Press();
+                        ScheduleDragStep(s, frame + 1, from, to, 1, steps);
+                    });
+                    LastFrame = Math.Max(LastFrame, release + 1);
                     break;
                 }
 
@@ -176,10 +180,38 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>Each drag step schedules the next as it plays, so a long drag holds one pending step, not all of them.</summary>
+    private static void ScheduleDragStep(ScriptedInputSource source, int poll, Vector2 from, Vector2 to, int step, int steps) =>
+        source.At(poll, s =>
+        {
+            if (step > steps)
+            {
+                s.Release();
+                return;
+            }
+
+            s.MoveTo(Vector2.Lerp(from, to, step / (float)steps));
+            ScheduleDragStep(s, poll + 1, from, to, step + 1, steps);
+        });
+
+    private static int SpanFrames(string text, string what)
+    {
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v))
+        {
+            throw new FormatException($"expected {what} as a whole number, got '{text}'");
+        }
+
+        return v is >= 1 and <= MaxSpanFrames ? (int)v : throw new FormatException($"{what} must be from 1 to {MaxSpanFrames}, got '{text}'");
+    }
+
+    /// <summary>The frame <paramref name="span"/> frames after <paramref name="frame"/>, refused when it (or the frame after it) passes the last frame number.</summary>
+    private static int EndFrame(int frame, int span) =>
+        (long)frame + span < int.MaxValue ? frame + span : throw new FormatException($"the action runs past frame {int.MaxValue - 1}");
+
     private void Add(int frame, Action<ScriptedInputSource> action)
     {
         m_Steps.Add((frame, action));
-        LastFrame = Math.Max(LastFrame, frame + 1);
+        LastFrame = (int)Math.Max(LastFrame, Math.Min(int.MaxValue, (long)frame + 1));
     }
 
     private static Vector2 Point(string[] parts, int index) =>

@@ -19,6 +19,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>How many times the source has been polled.</summary>
     public int PollCount { get; private set; }
 
+    /// <summary>Actions scheduled and not yet run.</summary>
+    public int PendingActionCount => m_Scheduled.Values.Sum(list => list.Count);
+
     public bool ControlDown { get; set; }
 
     public bool ShiftDown { get; set; }

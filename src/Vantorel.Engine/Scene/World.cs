@@ -101,7 +101,8 @@ public sealed class World
     }
 
     /// <summary>The application quits: every live behaviour hears it, then the scene is destroyed.</summary>
-    public void Shutdown()
+    /// <param name="beforeTeardown">Runs after the quit has been heard and before the scene's objects are destroyed.</param>
+    public void Shutdown(Action? beforeTeardown = null)
     {
         if (IsQuitting)
         {
@@ -118,6 +119,7 @@ public sealed class World
         }
 
         FlushDestroyQueue();
+        beforeTeardown?.Invoke();
         foreach (SceneObject root in Scene.Roots.ToArray())
         {
             root.DestroyNow();

@@ -31,7 +31,7 @@ public sealed class DataTable<T> : IDataTable, IDestroyableDataTable where T : D
 
     public int Count => m_Order.Count;
 
-    /// <summary>False once the table has been destroyed; a read still under way then drops its result.</summary>
+    /// <summary>False once the table has been destroyed; a read still under way then drops its result with a warning.</summary>
     public bool IsAlive { get; private set; } = true;
 
     public bool HasDataRow(int id) => m_Rows.ContainsKey(id);
@@ -85,6 +85,7 @@ public sealed class DataTable<T> : IDataTable, IDestroyableDataTable where T : D
         {
             if (!IsAlive)
             {
+                LogDroppedRead(assetName);
                 return;
             }
 
@@ -113,7 +114,15 @@ public sealed class DataTable<T> : IDataTable, IDestroyableDataTable where T : D
         {
             m_Owner.FireFailure(this, assetName, errorMessage, ((ReadRequest)userData!).UserData);
         }
+        else
+        {
+            LogDroppedRead(assetName);
+        }
     }
+
+    /// <summary>No event follows a read of a destroyed table, so whoever waits for one learns why from the log.</summary>
+    private void LogDroppedRead(string assetName) =>
+        Log.Warning("Data table '{0}' was destroyed while '{1}' was being read; the read is dropped and no load event follows.", FullName, assetName);
 
     /// <summary>Adds the asset's rows; returns null, or the message naming the row that failed.</summary>
     private string? Parse(string assetName, TextAsset asset, object? userData)

@@ -48,7 +48,8 @@ public sealed class FileStreamFileSystemStream : IFileSystemStream
 
     public void SetLength(long length) => _fileStream.SetLength(length);
 
-    public void Flush() => _fileStream.Flush();
+    /// <summary>Waits until the written bytes are on the disk, so a journal never lands before the content it names.</summary>
+    public void Flush() => _fileStream.Flush(flushToDisk: true);
 
     public void Dispose() => _fileStream.Dispose();
 }

@@ -6,8 +6,10 @@ namespace Vantorel.Framework;
 
 /// <summary>
 /// Many named files inside one host stream. Layout: a 20-byte header, the block table, the name table, then a
-/// data area of 4096-byte clusters. Every table or header change is written to the stream immediately; file content
-/// is written before the tables refer to it, so a refused or failed write leaves all previous content reachable.
+/// data area of 4096-byte clusters. An update writes new content only into clusters the tables do not refer to,
+/// then appends a journal of its table changes after the data area, applies them and cuts the journal off again.
+/// Stopped at any byte, the stream therefore loads as before the update (no complete journal) or after it (the
+/// journal is replayed on load).
 /// </summary>
 public sealed class FileSystem : IFileSystem
 {
@@ -18,8 +20,18 @@ public sealed class FileSystem : IFileSystem
     private const int MaxNameLength = 255;
     private const int ClusterSize = 4096;
     private const int NameKeySize = 4;
-    private const byte FormatVersion = 0;
+    private const int ChecksumSize = 4;
+
+    // Version 1 adds a CRC-32 in the last four bytes of every name entry whose name leaves room for it.
+    private const byte FormatVersion = 1;
+    private const int MaxCheckedNameByteCount = NameEntrySize - 1 - ChecksumSize;
     private const int FreeNameIndex = -1;
+
+    // Journal: "VFSJ", its own offset (int64), the record count (int32), records of offset (int64), length (int32)
+    // and bytes, then the CRC-32 of everything before it, the total length (int32) and "VFSj".
+    private const int JournalHeadSize = 16;
+    private const int JournalTailSize = 12;
+    private const int JournalRecordHeadSize = 12;
 
     /// <summary>Largest block, in clusters, whose byte length still fits the 32-bit length field.</summary>
     private const int MaxBlockClusters = int.MaxValue / ClusterSize;
@@ -27,6 +39,10 @@ public sealed class FileSystem : IFileSystem
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static ReadOnlySpan<byte> Signature => "VFS"u8;
+
+    private static ReadOnlySpan<byte> JournalHeadMark => "VFSJ"u8;
+
+    private static ReadOnlySpan<byte> JournalTailMark => "VFSj"u8;
 
     private readonly byte[] _nameKey;
     private readonly long _nameTableOffset;
@@ -45,10 +61,17 @@ public sealed class FileSystem : IFileSystem
     private readonly SortedSet<int> _freeNameIndexes = new();
     private int _nameWatermark;
 
+    // Table changes of the update in progress, in the order they apply.
+    private readonly List<(long Offset, byte[] Bytes)> _staged = new();
+
     private IFileSystemStream? _stream;
     private int _endCluster;
+    private byte _version = FormatVersion;
 
-    private FileSystem(string fullPath, FileSystemAccess access, IFileSystemStream stream, byte[] nameKey, int maxFileCount, int maxBlockCount, int endCluster)
+    // A journal that is complete in the stream but not yet applied: finished before the next update.
+    private (List<(long Offset, byte[] Bytes)> Records, long Offset)? _unapplied;
+
+    private FileSystem(string fullPath, FileSystemAccess access, IFileSystemStream stream, byte[] nameKey, int maxFileCount, int maxBlockCount)
     {
         FullPath = fullPath;
         Access = access;
@@ -57,7 +80,6 @@ public sealed class FileSystem : IFileSystem
         MaxFileCount = maxFileCount;
         MaxBlockCount = maxBlockCount;
         _nameTableOffset = HeaderSize + (long)BlockEntrySize * maxBlockCount;
-        _endCluster = endCluster;
     }
 
     public string FullPath { get; }
@@ -97,7 +119,7 @@ public sealed class FileSystem : IFileSystem
             stream.Write(header);
             stream.SetLength(dataOffset);
             stream.Flush();
-            return new FileSystem(fullPath, access, stream, nameKey, maxFileCount, maxBlockCount, (int)(dataOffset / ClusterSize));
+            return new FileSystem(fullPath, access, stream, nameKey, maxFileCount, maxBlockCount) { _endCluster = (int)(dataOffset / ClusterSize) };
         }
         catch (Exception exception)
         {
@@ -106,7 +128,11 @@ public sealed class FileSystem : IFileSystem
         }
     }
 
-    /// <summary>Opens the container in <paramref name="stream"/>. Never writes to the stream; any format or IO problem raises a load failure.</summary>
+    /// <summary>
+    /// Opens the container in <paramref name="stream"/>. Writes only to finish an update that was interrupted after
+    /// its journal was complete (with read access alone the journal is applied in memory). Any problem raises a load
+    /// failure whose inner exception is an <see cref="InvalidDataException"/> when the bytes are not a container.
+    /// </summary>
     public static FileSystem Load(string fullPath, FileSystemAccess access, IFileSystemStream stream)
     {
         CheckOpenArguments(fullPath, access, stream);
@@ -116,9 +142,13 @@ public sealed class FileSystem : IFileSystem
         }
         catch (Exception exception)
         {
-            // The cause goes to the log: callers behind the script binding only see the outermost message.
-            Log.Debug("Load file system '{0}' failure: {1}", fullPath, exception.Message);
-            throw new FrameworkException($"Load file system '{fullPath}' failure.");
+            Exception cause = exception switch
+            {
+                EndOfStreamException or DecoderFallbackException => new InvalidDataException(exception.Message, exception),
+                _ => exception,
+            };
+            Log.Debug("Load file system '{0}' failure: {1}", fullPath, cause.Message);
+            throw new FrameworkException($"Load file system '{fullPath}' failure.", cause);
         }
     }
 
@@ -218,6 +248,7 @@ public sealed class FileSystem : IFileSystem
             return false;
         }
 
+
         int clusters = ClustersFor(length);
         if (clusters > MaxBlockClusters)
         {
@@ -259,10 +290,13 @@ public sealed class FileSystem : IFileSystem
 
         try
         {
+            FinishUnapplied(stream);
+            UpgradeToChecksums(stream);
             WriteContent(stream, start, clusters, extend: clusters > 0 && freeIndex < 0, buffer.AsSpan(startIndex, length));
 
             int nameIndex = exists ? _blocks[oldIndex].NameIndex : ClaimNameEntry(name, nameBytes);
             var entry = new BlockEntry(nameIndex, start, length);
+            StageChecksum(nameBytes, entry, buffer.AsSpan(startIndex, length));
             if (exactFit)
             {
                 SetEntry(freeIndex, entry);
@@ -284,10 +318,11 @@ public sealed class FileSystem : IFileSystem
                 ReleaseBlock(oldIndex);
             }
 
-            stream.Flush();
+            Commit(stream);
         }
         catch (Exception exception)
         {
+            Abandon(stream);
             throw new FrameworkException($"Write file '{name}' failure.", exception);
         }
 
@@ -305,13 +340,16 @@ public sealed class FileSystem : IFileSystem
 
         try
         {
+            FinishUnapplied(stream);
+            UpgradeToChecksums(stream);
             int nameIndex = _blocks[index].NameIndex;
             ReleaseBlock(index);
             ReleaseNameEntry(nameIndex);
-            stream.Flush();
+            Commit(stream);
         }
         catch (Exception exception)
         {
+            Abandon(stream);
             throw new FrameworkException($"Delete file '{name}' failure.", exception);
         }
 
@@ -340,7 +378,7 @@ public sealed class FileSystem : IFileSystem
         int maxFileCount = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
         int maxBlockCount = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         int blockCount = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
-        if (!header[..3].SequenceEqual(Signature) || header[3] != FormatVersion
+        if (!header[..3].SequenceEqual(Signature) || header[3] > FormatVersion
             || maxFileCount < 1 || maxBlockCount < 1 || maxFileCount > maxBlockCount
             || blockCount < 0 || blockCount > maxBlockCount)
         {
@@ -353,39 +391,135 @@ public sealed class FileSystem : IFileSystem
             throw new InvalidDataException("File is shorter than its tables.");
         }
 
-        int dataStartCluster = (int)(GetDataOffset(maxFileCount, maxBlockCount) / ClusterSize);
-        long fileClusters = (fileLength + ClusterSize - 1) / ClusterSize;
-        if (fileClusters > int.MaxValue)
+        if (tablesEnd > Array.MaxLength)
+        {
+            throw new InvalidDataException("Tables are too large.");
+        }
+
+        long dataOffset = GetDataOffset(maxFileCount, maxBlockCount);
+        if ((fileLength + ClusterSize - 1) / ClusterSize > int.MaxValue)
         {
             throw new InvalidDataException("File is too large.");
         }
 
-        int endCluster = Math.Max(dataStartCluster, (int)fileClusters);
-        var fileSystem = new FileSystem(fullPath, access, stream, header.Slice(4, NameKeySize).ToArray(), maxFileCount, maxBlockCount, endCluster);
+        var tables = new byte[tablesEnd];
+        stream.Position = 0L;
+        ReadExactly(stream, tables);
 
-        var table = new byte[BlockEntrySize * Math.Min(blockCount, 4096)];
-        var nameEntry = new byte[NameEntrySize];
-        var extents = new List<(int Start, int End)>();
-        for (int read = 0; read < blockCount;)
+        // A complete journal at the end belongs to an update that was stopped before it was cut off: it wins.
+        (List<(long Offset, byte[] Bytes)> Records, long Offset)? journal = ReadJournal(stream, fileLength, dataOffset, tablesEnd);
+        if (journal is { } found)
         {
-            int chunk = Math.Min(blockCount - read, table.Length / BlockEntrySize);
-            stream.Position = HeaderSize + (long)BlockEntrySize * read;
-            ReadExactly(stream, table.AsSpan(0, chunk * BlockEntrySize));
-            for (int i = 0; i < chunk; i++)
+            foreach ((long offset, byte[] bytes) in found.Records)
             {
-                Span<byte> raw = table.AsSpan(i * BlockEntrySize, BlockEntrySize);
-                var block = new BlockEntry(
-                    BinaryPrimitives.ReadInt32LittleEndian(raw),
-                    BinaryPrimitives.ReadInt32LittleEndian(raw[4..]),
-                    BinaryPrimitives.ReadInt32LittleEndian(raw[8..]));
-                fileSystem.AcceptLoadedBlock(block, dataStartCluster, endCluster, fileLength, nameEntry);
-                if (block.Clusters > 0)
-                {
-                    extents.Add((block.Start, block.End));
-                }
+                bytes.CopyTo(tables, offset);
             }
 
-            read += chunk;
+            fileLength = found.Offset;
+        }
+
+        var fileSystem = new FileSystem(fullPath, access, stream, header.Slice(4, NameKeySize).ToArray(), maxFileCount, maxBlockCount);
+        fileSystem.ReadTables(tables, fileLength);
+        if (journal is { } pending && (access & FileSystemAccess.Write) != 0)
+        {
+            fileSystem._unapplied = pending;
+            fileSystem.FinishUnapplied(stream);
+        }
+
+        return fileSystem;
+    }
+
+    private static (List<(long Offset, byte[] Bytes)> Records, long Offset)? ReadJournal(IFileSystemStream stream, long fileLength, long dataOffset, long tablesEnd)
+    {
+        if (fileLength - dataOffset < JournalHeadSize + JournalTailSize)
+        {
+            return null;
+        }
+
+        Span<byte> tail = stackalloc byte[JournalTailSize];
+        stream.Position = fileLength - JournalTailSize;
+        ReadExactly(stream, tail);
+        int size = BinaryPrimitives.ReadInt32LittleEndian(tail[4..]);
+        long start = fileLength - size;
+        if (!tail[8..].SequenceEqual(JournalTailMark) || size < JournalHeadSize + JournalTailSize || start < dataOffset || start % ClusterSize != 0)
+        {
+            return null;
+        }
+
+        var journal = new byte[size];
+        stream.Position = start;
+        ReadExactly(stream, journal);
+        int bodyEnd = size - JournalTailSize;
+        if (!journal.AsSpan(0, 4).SequenceEqual(JournalHeadMark)
+            || BinaryPrimitives.ReadInt64LittleEndian(journal.AsSpan(4)) != start
+            || BinaryPrimitives.ReadUInt32LittleEndian(journal.AsSpan(bodyEnd)) != Crc32.Compute(journal.AsSpan(0, bodyEnd)))
+        {
+            return null;
+        }
+
+        int count = BinaryPrimitives.ReadInt32LittleEndian(journal.AsSpan(12));
+        var records = new List<(long Offset, byte[] Bytes)>();
+        int position = JournalHeadSize;
+        for (int i = 0; i < count; i++)
+        {
+            if (bodyEnd - position < JournalRecordHeadSize)
+            {
+                throw new InvalidDataException("Journal is invalid.");
+            }
+
+            long offset = BinaryPrimitives.ReadInt64LittleEndian(journal.AsSpan(position));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(journal.AsSpan(position + 8));
+            position += JournalRecordHeadSize;
+            bool versionMark = offset == 3 && length == 1;
+            if ((offset < 16 && !versionMark) || length < 0 || offset + length > tablesEnd || bodyEnd - position < length)
+            {
+                throw new InvalidDataException("Journal is invalid.");
+            }
+
+            records.Add((offset, journal.AsSpan(position, length).ToArray()));
+            position += length;
+        }
+
+        if (count < 0 || position != bodyEnd)
+        {
+            throw new InvalidDataException("Journal is invalid.");
+        }
+
+        return (records, start);
+    }
+
+    /// <summary>Builds the in-memory tables from an image of the table area; <paramref name="fileLength"/> bounds the blocks.</summary>
+    private void ReadTables(byte[] tables, long fileLength)
+    {
+        _blocks.Clear();
+        _fileBlocks.Clear();
+        _freeBySize.Clear();
+        _freeByStart.Clear();
+        _freeByEnd.Clear();
+        _names.Clear();
+        _freeNameIndexes.Clear();
+        _nameWatermark = 0;
+        _version = tables[3];
+
+        int blockCount = BinaryPrimitives.ReadInt32LittleEndian(tables.AsSpan(16));
+        int dataStartCluster = (int)(GetDataOffset(MaxFileCount, MaxBlockCount) / ClusterSize);
+        int fileClusters = Math.Max(dataStartCluster, (int)((fileLength + ClusterSize - 1) / ClusterSize));
+        var extents = new List<(int Start, int End)>();
+        int referencedEnd = dataStartCluster;
+        for (int i = 0; i < blockCount; i++)
+        {
+            ReadOnlySpan<byte> raw = tables.AsSpan(HeaderSize + (BlockEntrySize * i), BlockEntrySize);
+            var block = new BlockEntry(
+                BinaryPrimitives.ReadInt32LittleEndian(raw),
+                BinaryPrimitives.ReadInt32LittleEndian(raw[4..]),
+                BinaryPrimitives.ReadInt32LittleEndian(raw[8..]));
+            AcceptLoadedBlock(block, dataStartCluster, fileClusters, fileLength, tables);
+            if (block.Clusters > 0)
+            {
+                extents.Add((block.Start, block.End));
+            }
+
+            referencedEnd = Math.Max(referencedEnd, block.End);
         }
 
         extents.Sort();
@@ -397,28 +531,127 @@ public sealed class FileSystem : IFileSystem
             }
         }
 
-        for (int i = 0; i < fileSystem._blocks.Count; i++)
+        for (int i = 0; i < _blocks.Count; i++)
         {
-            fileSystem.Index(i);
+            Index(i);
         }
 
-        foreach (int nameIndex in fileSystem._names.Keys)
+        foreach (int nameIndex in _names.Keys)
         {
-            fileSystem._nameWatermark = Math.Max(fileSystem._nameWatermark, nameIndex + 1);
+            _nameWatermark = Math.Max(_nameWatermark, nameIndex + 1);
         }
 
-        for (int nameIndex = 0; nameIndex < fileSystem._nameWatermark; nameIndex++)
+        for (int nameIndex = 0; nameIndex < _nameWatermark; nameIndex++)
         {
-            if (!fileSystem._names.ContainsKey(nameIndex))
+            if (!_names.ContainsKey(nameIndex))
             {
-                fileSystem._freeNameIndexes.Add(nameIndex);
+                _freeNameIndexes.Add(nameIndex);
             }
         }
 
-        return fileSystem;
+        // Clusters past the last block are left-overs of an update that never committed; new blocks reuse them.
+        _endCluster = referencedEnd;
+        if (_version >= 1)
+        {
+            VerifyChecksums(tables);
+        }
     }
 
-    private void AcceptLoadedBlock(BlockEntry block, int dataStartCluster, int endCluster, long fileLength, byte[] nameEntry)
+    /// <summary>Every named entry belongs to a block, and every block with room for a checksum matches it.</summary>
+    private void VerifyChecksums(byte[] tables)
+    {
+        for (int nameIndex = 0; nameIndex < MaxFileCount; nameIndex++)
+        {
+            if (tables[NameEntryOffset(nameIndex)] != 0 && !_names.ContainsKey(nameIndex))
+            {
+                throw new InvalidDataException($"Name entry {nameIndex} belongs to no file.");
+            }
+        }
+
+        IFileSystemStream stream = Stream();
+        foreach (BlockEntry block in _blocks)
+        {
+            if (block.IsFree)
+            {
+                continue;
+            }
+
+            string name = _names[block.NameIndex];
+            byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+            if (nameBytes.Length > MaxCheckedNameByteCount)
+            {
+                continue;
+            }
+
+            var content = new byte[block.Length];
+            stream.Position = block.Offset;
+            ReadExactly(stream, content);
+            int stored = (int)NameEntryOffset(block.NameIndex) + NameEntrySize - ChecksumSize;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(tables.AsSpan(stored)) != Checksum(nameBytes, block, content))
+            {
+                throw new InvalidDataException($"File '{name}' does not match its checksum.");
+            }
+        }
+    }
+
+    /// <summary>The checksum of a file: its name index, name, place, length and content.</summary>
+    private static uint Checksum(byte[] nameBytes, BlockEntry block, ReadOnlySpan<byte> content)
+    {
+        Span<byte> fields = stackalloc byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(fields, block.NameIndex);
+        BinaryPrimitives.WriteInt32LittleEndian(fields[4..], block.Start);
+        BinaryPrimitives.WriteInt32LittleEndian(fields[8..], block.Length);
+        return Crc32.Append(Crc32.Append(Crc32.Compute(fields), nameBytes), content);
+    }
+
+    private void StageChecksum(byte[] nameBytes, BlockEntry block, ReadOnlySpan<byte> content)
+    {
+        if (nameBytes.Length <= MaxCheckedNameByteCount)
+        {
+            Span<byte> raw = stackalloc byte[ChecksumSize];
+            BinaryPrimitives.WriteUInt32LittleEndian(raw, Checksum(nameBytes, block, content));
+            Stage(NameEntryOffset(block.NameIndex) + NameEntrySize - ChecksumSize, raw);
+        }
+    }
+
+    /// <summary>
+    /// A container of version 0 gains its checksums with the first update, in the same journal: every file's
+    /// checksum, names no file refers to cleared, and the version mark.
+    /// </summary>
+    private void UpgradeToChecksums(IFileSystemStream stream)
+    {
+        if (_version >= FormatVersion)
+        {
+            return;
+        }
+
+        var names = new byte[NameEntrySize * MaxFileCount];
+        stream.Position = _nameTableOffset;
+        ReadExactly(stream, names);
+        for (int nameIndex = 0; nameIndex < MaxFileCount; nameIndex++)
+        {
+            if (names[NameEntrySize * nameIndex] != 0 && !_names.ContainsKey(nameIndex))
+            {
+                Stage(NameEntryOffset(nameIndex), [0]);
+            }
+        }
+
+        foreach (BlockEntry block in _blocks)
+        {
+            if (!block.IsFree)
+            {
+                var content = new byte[block.Length];
+                stream.Position = block.Offset;
+                ReadExactly(stream, content);
+                StageChecksum(Encoding.UTF8.GetBytes(_names[block.NameIndex]), block, content);
+            }
+        }
+
+        Stage(3L, [FormatVersion]);
+        _version = FormatVersion;
+    }
+
+    private void AcceptLoadedBlock(BlockEntry block, int dataStartCluster, int endCluster, long fileLength, byte[] tables)
     {
         if (block.Start < dataStartCluster || block.Length < 0)
         {
@@ -444,16 +677,14 @@ public sealed class FileSystem : IFileSystem
 
         if (!block.IsFree)
         {
-            IFileSystemStream stream = _stream!;
-            stream.Position = NameEntryOffset(block.NameIndex);
-            ReadExactly(stream, nameEntry);
+            Span<byte> nameEntry = tables.AsSpan((int)NameEntryOffset(block.NameIndex), NameEntrySize).ToArray();
             int byteCount = nameEntry[0];
             if (byteCount == 0)
             {
                 throw new InvalidDataException("Name is empty.");
             }
 
-            string name = StrictUtf8.GetString(XorName(nameEntry.AsSpan(1, byteCount)));
+            string name = StrictUtf8.GetString(XorName(nameEntry.Slice(1, byteCount)));
             if (_fileBlocks.ContainsKey(name))
             {
                 throw new InvalidDataException("Name is duplicated.");
@@ -640,8 +871,7 @@ public sealed class FileSystem : IFileSystem
         entry[0] = (byte)nameBytes.Length;
         nameBytes.CopyTo(entry, 1);
         XorName(entry.AsSpan(1, nameBytes.Length));
-        stream.Position = offset;
-        stream.Write(entry);
+        Stage(offset, entry);
 
         if (!_freeNameIndexes.Remove(nameIndex))
         {
@@ -654,9 +884,7 @@ public sealed class FileSystem : IFileSystem
 
     private void ReleaseNameEntry(int nameIndex)
     {
-        IFileSystemStream stream = Stream();
-        stream.Position = NameEntryOffset(nameIndex);
-        stream.Write([0]);
+        Stage(NameEntryOffset(nameIndex), [0]);
         _names.Remove(nameIndex);
         _freeNameIndexes.Add(nameIndex);
     }
@@ -785,18 +1013,112 @@ public sealed class FileSystem : IFileSystem
         BinaryPrimitives.WriteInt32LittleEndian(raw, entry.NameIndex);
         BinaryPrimitives.WriteInt32LittleEndian(raw[4..], entry.Start);
         BinaryPrimitives.WriteInt32LittleEndian(raw[8..], entry.Length);
-        IFileSystemStream stream = Stream();
-        stream.Position = HeaderSize + (long)BlockEntrySize * index;
-        stream.Write(raw);
+        Stage(HeaderSize + ((long)BlockEntrySize * index), raw);
     }
 
     private void WriteBlockCount(int blockCount)
     {
         Span<byte> raw = stackalloc byte[sizeof(int)];
         BinaryPrimitives.WriteInt32LittleEndian(raw, blockCount);
-        IFileSystemStream stream = Stream();
-        stream.Position = 16L;
-        stream.Write(raw);
+        Stage(16L, raw);
+    }
+
+    private void Stage(long offset, ReadOnlySpan<byte> bytes) => _staged.Add((offset, bytes.ToArray()));
+
+    /// <summary>
+    /// Makes the staged table changes durable: the journal goes after the data area (past every cluster the new
+    /// tables refer to), then the changes are applied in place and the journal is cut off.
+    /// </summary>
+    private void Commit(IFileSystemStream stream)
+    {
+        long offset = (long)_endCluster * ClusterSize;
+        byte[] journal = EncodeJournal(offset);
+        var records = new List<(long Offset, byte[] Bytes)>(_staged);
+        _staged.Clear();
+
+        // Content must be on disk before a journal that refers to it.
+        stream.Flush();
+        if (stream.Length != offset)
+        {
+            stream.SetLength(offset);
+        }
+
+        stream.Position = offset;
+        stream.Write(journal);
+        _unapplied = (records, offset);
+        stream.Flush();
+        FinishUnapplied(stream);
+    }
+
+    /// <summary>Applies a complete journal's changes in place and cuts the journal off; replaying twice is harmless.</summary>
+    private void FinishUnapplied(IFileSystemStream stream)
+    {
+        if (_unapplied is not { } pending)
+        {
+            return;
+        }
+
+        foreach ((long offset, byte[] bytes) in pending.Records)
+        {
+            stream.Position = offset;
+            stream.Write(bytes);
+        }
+
+        stream.Flush();
+        stream.SetLength(pending.Offset);
+        _unapplied = null;
+    }
+
+    /// <summary>After a failed update: keeps a committed one in memory, otherwise goes back to the tables in the stream.</summary>
+    private void Abandon(IFileSystemStream stream)
+    {
+        _staged.Clear();
+        if (_unapplied is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            var tables = new byte[_nameTableOffset + ((long)NameEntrySize * MaxFileCount)];
+            stream.Position = 0L;
+            ReadExactly(stream, tables);
+            ReadTables(tables, stream.Length);
+        }
+        catch (Exception exception) when (exception is IOException or InvalidDataException or DecoderFallbackException)
+        {
+            // Memory no longer matches the stream; refuse further use rather than guess.
+            Log.Debug("File system '{0}' closed after a failed update: {1}", FullPath, exception.Message);
+            _stream = null;
+            stream.Dispose();
+        }
+    }
+
+    private byte[] EncodeJournal(long offset)
+    {
+        int size = JournalHeadSize + JournalTailSize;
+        foreach ((long _, byte[] bytes) in _staged)
+        {
+            size += JournalRecordHeadSize + bytes.Length;
+        }
+
+        var journal = new byte[size];
+        JournalHeadMark.CopyTo(journal);
+        BinaryPrimitives.WriteInt64LittleEndian(journal.AsSpan(4), offset);
+        BinaryPrimitives.WriteInt32LittleEndian(journal.AsSpan(12), _staged.Count);
+        int position = JournalHeadSize;
+        foreach ((long recordOffset, byte[] bytes) in _staged)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(journal.AsSpan(position), recordOffset);
+            BinaryPrimitives.WriteInt32LittleEndian(journal.AsSpan(position + 8), bytes.Length);
+            bytes.CopyTo(journal, position + JournalRecordHeadSize);
+            position += JournalRecordHeadSize + bytes.Length;
+        }
+
+        BinaryPrimitives.WriteUInt32LittleEndian(journal.AsSpan(position), Crc32.Compute(journal.AsSpan(0, position)));
+        BinaryPrimitives.WriteInt32LittleEndian(journal.AsSpan(position + 4), size);
+        JournalTailMark.CopyTo(journal.AsSpan(position + 8));
+        return journal;
     }
 
     /// <summary>A block-table entry: a file (name index ≥ 0, content length) or free space (name index -1, byte length).</summary>

@@ -7,7 +7,7 @@ public sealed class FileSystemManager
 
     public int Count => _fileSystems.Count;
 
-    /// <summary>Creates (or truncates) the host file and initialises an empty container in it.</summary>
+    /// <summary>Creates (or replaces) the host file with an empty container.</summary>
     public IFileSystem? CreateFileSystem(string fullPath, FileSystemAccess access, int maxFileCount, int maxBlockCount)
     {
         string path = NormalizePath(fullPath);
@@ -26,17 +26,23 @@ public sealed class FileSystemManager
         // Checked before the host file is touched, so invalid arguments never truncate an existing file.
         FileSystem.ValidateCapacity(maxFileCount, maxBlockCount);
 
+        // Built beside the target and moved over it, so a stop midway leaves either the old file or the new container.
+        string building = path + ".new";
         FileStreamFileSystemStream? stream = null;
         try
         {
-            stream = new FileStreamFileSystemStream(path, FileSystemStreamMode.Create);
-            FileSystem fileSystem = FileSystem.Create(path, access, stream, maxFileCount, maxBlockCount);
+            stream = new FileStreamFileSystemStream(building, FileSystemStreamMode.Create);
+            FileSystem.Create(path, access, stream, maxFileCount, maxBlockCount).Close();
+            File.Move(building, path, overwrite: true);
+            stream = new FileStreamFileSystemStream(path, FileSystemStreamMode.ReadWrite);
+            FileSystem fileSystem = FileSystem.Load(path, access, stream);
             _fileSystems.Add(path, fileSystem);
             return fileSystem;
         }
         catch (Exception exception)
         {
             stream?.Dispose();
+            TryDelete(building);
             if (exception is FrameworkException)
             {
                 throw;
@@ -111,6 +117,18 @@ public sealed class FileSystemManager
         }
 
         _fileSystems.Clear();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A left-over partial container is replaced by the next creation.
+        }
     }
 
     private static string NormalizePath(string fullPath)

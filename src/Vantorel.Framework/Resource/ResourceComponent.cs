@@ -15,9 +15,13 @@ public sealed class ResourceComponent : FrameworkComponent
     private readonly Dictionary<string, IAssetDecoder> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, CachedAsset> m_Cache = new(StringComparer.Ordinal);
     private readonly Stack<List<object>> m_Decoding = new();
+    private readonly List<(string Name, string Path)> m_InProgress = [];
     private readonly Dictionary<object, string> m_NameOfAsset = new(ReferenceEqualityComparer.Instance);
     private readonly List<LoadTask> m_Tasks = [];
     private long m_Sequence;
+    private bool m_Initialised;
+    private Action? m_InitComplete;
+    private int m_InitRequestFrame;
 
     [Serialized]
     private ResourceMode m_ResourceMode = ResourceMode.Editor;
@@ -48,6 +52,25 @@ public sealed class ResourceComponent : FrameworkComponent
     public bool DeterministicLoads { get; set; }
 
     public void SetResourceMode(ResourceMode mode) => m_ResourceMode = mode;
+
+    /// <summary>Whether queued loads are served: in package mode only once <see cref="InitResources"/> has completed.</summary>
+    public bool IsReady => m_ResourceMode != ResourceMode.Package || m_Initialised;
+
+    /// <summary>
+    /// Prepares the resources; <paramref name="onComplete"/> runs in the manager's update of a later frame. A request
+    /// while one is pending is ignored. A missing asset root is logged and leaves the manager not ready.
+    /// </summary>
+    public void InitResources(Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        if (m_InitComplete is not null)
+        {
+            return;
+        }
+
+        m_InitComplete = onComplete;
+        m_InitRequestFrame = CurrentFrame();
+    }
 
     public void SetCurrentVariant(string? variant) => CurrentVariant = variant ?? string.Empty;
 
@@ -138,6 +161,7 @@ public sealed class ResourceComponent : FrameworkComponent
         else
         {
             string path = GetBinaryPath(assetName) ?? throw new FrameworkException($"Asset name '{assetName}' is invalid.");
+            ThrowOnCycle(assetName, path);
             if (!File.Exists(path))
             {
                 throw new FrameworkException($"Can not find asset '{assetName}'.");
@@ -211,12 +235,17 @@ public sealed class ResourceComponent : FrameworkComponent
 
     protected override void Update()
     {
+        int frame = CurrentFrame();
+        if (m_InitComplete is not null && frame > m_InitRequestFrame)
+        {
+            CompleteInit();
+        }
+
         if (m_Tasks.Count == 0)
         {
             return;
         }
 
-        int frame = CurrentFrame();
         List<LoadTask>? ready = null;
         foreach (LoadTask task in m_Tasks)
         {
@@ -259,8 +288,35 @@ public sealed class ResourceComponent : FrameworkComponent
 
     private int CurrentFrame() => World?.Time.FrameCount ?? 0;
 
+    private void CompleteInit()
+    {
+        Action onComplete = m_InitComplete!;
+        m_InitComplete = null;
+        if (!Directory.Exists(m_AssetRoot))
+        {
+            Log.Error("Resources can not be initialised: the asset root '{0}' does not exist.", m_AssetRoot);
+            return;
+        }
+
+        m_Initialised = true;
+        try
+        {
+            onComplete();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Resource initialisation callback failed: {0}", e);
+        }
+    }
+
     private Task<ReadResult> StartRead(string? assetName, bool binary)
     {
+        if (!IsReady)
+        {
+            return Task.FromResult(new ReadResult(null, LoadResourceStatus.NotReady,
+                $"Can not load '{assetName}': resources are not initialised (package mode needs InitResources first)."));
+        }
+
         if (!binary && assetName is not null && m_Cache.ContainsKey(assetName))
         {
             return Task.FromResult(new ReadResult(null, LoadResourceStatus.Success, string.Empty));
@@ -341,11 +397,28 @@ public sealed class ResourceComponent : FrameworkComponent
         }
     }
 
+    /// <summary>
+    /// An asset that needs itself, directly or through others, would be decoded without end; it fails instead, naming
+    /// the chain. Resolved paths are compared, so two spellings of one file are one asset.
+    /// </summary>
+    private void ThrowOnCycle(string assetName, string path)
+    {
+        int start = m_InProgress.FindIndex(entry => string.Equals(entry.Path, path, StringComparison.Ordinal));
+        if (start < 0)
+        {
+            return;
+        }
+
+        IEnumerable<string> chain = m_InProgress.Skip(start).Select(entry => entry.Name).Append(assetName);
+        throw new FrameworkException($"Asset cycle: {string.Join(" -> ", chain)}.");
+    }
+
     /// <summary>Decodes an asset and caches it with the assets its decoder loaded; a failed decode gives those back.</summary>
     private object DecodeAndStore(string assetName, byte[] bytes)
     {
         var dependencies = new List<object>();
         m_Decoding.Push(dependencies);
+        m_InProgress.Add((assetName, GetBinaryPath(assetName) ?? assetName));
         object asset;
         try
         {
@@ -356,11 +429,13 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         catch
         {
+            m_InProgress.RemoveAt(m_InProgress.Count - 1);
             m_Decoding.Pop();
             dependencies.ForEach(UnloadAsset);
             throw;
         }
 
+        m_InProgress.RemoveAt(m_InProgress.Count - 1);
         m_Decoding.Pop();
         m_Cache[assetName] = new CachedAsset(asset, dependencies) { References = 1 };
         m_NameOfAsset[asset] = assetName;

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Vantorel.Engine;
 
 namespace Vantorel.Framework;
@@ -144,7 +145,7 @@ public sealed class UIComponent : FrameworkComponent
         if (instance is not null)
         {
             int reusedSerialId = ++m_Serial;
-            InternalOpenUIForm(reusedSerialId, uiFormAssetName, uiGroup, instance, pauseCoveredUIForm, false, 0f, userData);
+            InternalOpenUIForm(reusedSerialId, uiFormAssetName, uiGroup, instance, pauseCoveredUIForm, false, 0f, userData, raiseToCaller: true);
             return reusedSerialId;
         }
 
@@ -251,12 +252,27 @@ public sealed class UIComponent : FrameworkComponent
 
         int serialId = uiForm.SerialId;
         uiGroup.RemoveUIForm(uiForm);
-        uiForm.OnClose(m_IsShutdown, userData);
+        Exception? failure = null;
+        try
+        {
+            uiForm.OnClose(m_IsShutdown, userData);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+            Log.Error("UI form '[{0}]{1}' OnClose with exception '{2}'.", serialId, uiForm.UIFormAssetName, e);
+        }
+
+        // The form is closed either way; a failure is then the caller's to hear.
         uiGroup.Refresh();
         m_RecycleQueue.Enqueue(uiForm);
         if (!m_IsShutdown)
         {
             Fire(() => CloseUIFormCompleteEventArgs.Create(serialId, uiForm.UIFormAssetName, uiGroup, userData));
+            if (failure is not null)
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
         }
     }
 
@@ -367,7 +383,7 @@ public sealed class UIComponent : FrameworkComponent
         base.OnDestroy();
     }
 
-    private void InternalOpenUIForm(int serialId, string uiFormAssetName, UIGroup uiGroup, Instance instance, bool pauseCoveredUIForm, bool isNewInstance, float duration, object? userData)
+    private void InternalOpenUIForm(int serialId, string uiFormAssetName, UIGroup uiGroup, Instance instance, bool pauseCoveredUIForm, bool isNewInstance, float duration, object? userData, bool raiseToCaller)
     {
         UIForm? uiForm = m_UIFormHelper!.CreateUIForm(instance.Object, uiGroup, userData);
         if (uiForm is null)
@@ -382,7 +398,28 @@ public sealed class UIComponent : FrameworkComponent
         instance.Form = uiForm;
         uiForm.OnInit(serialId, uiFormAssetName, uiGroup, pauseCoveredUIForm, isNewInstance, userData);
         uiGroup.AddUIForm(uiForm);
-        uiForm.OnOpen(userData);
+        try
+        {
+            uiForm.OnOpen(userData);
+        }
+        catch (Exception e)
+        {
+            // A form that refused to open is not left half open: it leaves its group and its instance is released.
+            string message = Text.Format("UI form '{0}' did not open: {1}", uiFormAssetName, e.Message);
+            Log.Error("Can not open UI form '{0}': {1}", uiFormAssetName, e);
+            uiGroup.RemoveUIForm(uiForm);
+            uiGroup.Refresh();
+            uiForm.OnRecycle();
+            Release(instance);
+            Fire(() => OpenUIFormFailureEventArgs.Create(serialId, uiFormAssetName, uiGroup.Name, message, userData));
+            if (raiseToCaller)
+            {
+                ExceptionDispatchInfo.Throw(e);
+            }
+
+            return;
+        }
+
         uiGroup.Refresh();
         Fire(() => OpenUIFormSuccessEventArgs.Create(uiForm, duration, userData));
     }
@@ -400,7 +437,7 @@ public sealed class UIComponent : FrameworkComponent
         object? instanceObject = m_UIFormHelper.InstantiateUIForm(uiFormAsset);
         var instance = new Instance(uiFormAssetName, uiFormAsset, instanceObject) { InUse = true };
         m_Instances.Add(instance);
-        InternalOpenUIForm(request.SerialId, uiFormAssetName, request.UIGroup, instance, request.PauseCoveredUIForm, true, duration, request.UserData);
+        InternalOpenUIForm(request.SerialId, uiFormAssetName, request.UIGroup, instance, request.PauseCoveredUIForm, true, duration, request.UserData, raiseToCaller: false);
     }
 
     private void LoadAssetFailureCallback(string uiFormAssetName, LoadResourceStatus status, string errorMessage, object? userData)

@@ -4,7 +4,8 @@ namespace Vantorel.Framework;
 
 /// <summary>
 /// The UI manager's record of one form instance, a component on the instance. It relays every step to the
-/// instance's <see cref="UIFormLogic"/>; an exception in a step is logged and the manager goes on.
+/// instance's <see cref="UIFormLogic"/>; an exception in a step is logged and the manager goes on, except in opening
+/// and closing, whose exceptions reach the UI manager: they mean the caller gave the form what it can not take.
 /// </summary>
 public sealed class UIForm : Component
 {
@@ -57,9 +58,21 @@ public sealed class UIForm : Component
         UIGroup = null;
     }
 
-    internal void OnOpen(object? userData) => Run("OnOpen", () => Logic?.OnOpen(userData));
+    internal void OnOpen(object? userData)
+    {
+        if (!IsDestroyed)
+        {
+            Logic?.OnOpen(userData);
+        }
+    }
 
-    internal void OnClose(bool isShutdown, object? userData) => Run("OnClose", () => Logic?.OnClose(isShutdown, userData));
+    internal void OnClose(bool isShutdown, object? userData)
+    {
+        if (!IsDestroyed)
+        {
+            Logic?.OnClose(isShutdown, userData);
+        }
+    }
 
     internal void OnPause() => Run("OnPause", () => Logic?.OnPause());
 

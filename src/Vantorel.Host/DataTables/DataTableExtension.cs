@@ -45,7 +45,7 @@ public static class DataTableExtension
 
     /// <summary>
     /// "Type" names the global table of row type "Vantorel.DRType"; "Type_Instance" the table named Instance.
-    /// Logs the warning of an invalid name or unknown type and returns false.
+    /// Logs the warning of an invalid name (also an empty instance name) or unknown type and returns false.
     /// </summary>
     public static bool TryResolveDataTableName(string? dataTableName, [NotNullWhen(true)] out Type? dataRowType, out string? name)
     {
@@ -61,6 +61,14 @@ public static class DataTableExtension
         if (splitedNames.Length > 2)
         {
             Log.Warning("Data table name is invalid.");
+            return false;
+        }
+
+        // The manager keys a global table by the empty name, so "Type_" would silently reach the global table.
+        if (splitedNames.Length == 2 && splitedNames[1].Length == 0)
+        {
+            Log.Warning("Data table name '{0}' is invalid: the instance name after '_' is empty.", dataTableName);
+            dataRowType = null;
             return false;
         }
 
@@ -83,28 +91,6 @@ public static class DataTableExtension
         for (int i = 0; i < columnStrings.Length; i++)
         {
             columnStrings[i] = columnStrings[i].Trim(DataTrimSeparators);
-        }
-
-        return columnStrings;
-    }
-
-    /// <summary>
-    /// <see cref="SplitDataRow(string)"/>; a row too short for the schema's last column raises a
-    /// <see cref="DataRowParseException"/> for the first field it lacks.
-    /// </summary>
-    public static string[] SplitDataRow(string dataRowString, DataRowSchema schema)
-    {
-        ArgumentNullException.ThrowIfNull(schema);
-        string[] columnStrings = SplitDataRow(dataRowString);
-        if (columnStrings.Length <= schema.LastColumnIndex)
-        {
-            foreach (DataColumn column in schema.Columns)
-            {
-                if (column.ColumnIndex >= columnStrings.Length)
-                {
-                    throw new DataRowParseException(column, null);
-                }
-            }
         }
 
         return columnStrings;

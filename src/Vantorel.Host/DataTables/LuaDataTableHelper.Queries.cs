@@ -204,12 +204,12 @@ public sealed partial class LuaDataTableHelper
             return null;
         }
 
-        return ToScriptArray(table.GetAllDataRows());
+        return ToScriptArray(table);
     }
 
     internal T? GetDataTable<T>(string levelName, int dataRowId) where T : DataRowBase
     {
-        DataTable<T>? table = GameEntry.DataTable?.GetDataTable<T>(levelName);
+        DataTable<T>? table = NamedTable<T>(levelName);
         if (table is null)
         {
             Log.Warning("还没加载数据表:{0}, 无法读取.", levelName);
@@ -221,25 +221,31 @@ public sealed partial class LuaDataTableHelper
 
     internal LuaTable? GetAllDataTable<T>(string levelName) where T : DataRowBase
     {
-        DataTable<T>? table = GameEntry.DataTable?.GetDataTable<T>(levelName);
+        DataTable<T>? table = NamedTable<T>(levelName);
         if (table is null)
         {
             Log.Warning("还没加载数据表:{0}, 无法读取.", levelName);
             return null;
         }
 
-        return ToScriptArray(table.GetAllDataRows());
+        return ToScriptArray(table);
     }
 
+    /// <summary>The manager keys a global table by the empty name, so an empty level name names no table here.</summary>
+    private static DataTable<T>? NamedTable<T>(string? levelName) where T : DataRowBase =>
+        string.IsNullOrEmpty(levelName) ? null : GameEntry.DataTable?.GetDataTable<T>(levelName);
+
     /// <summary>The rows as a Lua sequence (1-based, with a length); the rows themselves are not copied.</summary>
-    private static LuaTable? ToScriptArray<T>(T[] rows) where T : DataRowBase
+    private static LuaTable? ToScriptArray<T>(DataTable<T> source) where T : DataRowBase
     {
         LuaEnv? env = GameEntry.LuaMgr?.LuaEnv;
         if (env is null || env.IsDisposed)
         {
+            Log.Error("Can not hand the rows of data table '{0}' to scripts: no script environment is running.", source.FullName);
             return null;
         }
 
+        T[] rows = source.GetAllDataRows();
         LuaTable table = env.NewTable();
         for (int i = 0; i < rows.Length; i++)
         {

@@ -110,7 +110,8 @@ public sealed partial class LuaDataTableHelper : Behaviour
             return;
         }
 
-        if (component.HasDataTable(type, levelName))
+        // An empty level name would find the global table; the load refuses it with a warning instead.
+        if (levelName is not { Length: 0 } && component.HasDataTable(type, levelName))
         {
             m_Success?.Invoke(tableDataType, fileName);
             return;

@@ -45,7 +45,7 @@ public sealed class GameApplication : IDisposable
         AddSink(new ConsoleLogSink(options.LogLevel));
         if (options.LogToFile)
         {
-            AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), LogLevel.Debug));
+            AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), LogLevel.Debug, options.LogFileMaxBytes));
         }
 
         m_Audio = openAudio?.Invoke();
@@ -158,7 +158,30 @@ public sealed class GameApplication : IDisposable
 
         m_ShutDown = true;
         Log.Info("Vantorel quitting after {0} frames.", FramesRun);
-        World.Shutdown();
+        World.Shutdown(ShutDownScriptHost);
+    }
+
+    /// <summary>
+    /// The scene's teardown destroys the root's framework components before "Customs" and its children. The forms go
+    /// first, so their release functions still reach the scripts; then the script host, while the tables, events and
+    /// SDK bridge that its shutdown and the scripts' "DestroyLuaFramework" reach still exist.
+    /// </summary>
+    private static void ShutDownScriptHost()
+    {
+        if (GameEntry.LuaMgr is not { } luaMgr || !EngineObject.IsAlive(luaMgr))
+        {
+            return;
+        }
+
+        if (GameEntry.UI is { } ui && EngineObject.IsAlive(ui))
+        {
+            // The manager closes and releases its forms; its instance root then destroys them now, not next frame.
+            SceneObject forms = ui.InstanceRoot.SceneObject;
+            EngineObject.DestroyImmediate(ui);
+            EngineObject.DestroyImmediate(forms);
+        }
+
+        EngineObject.DestroyImmediate(luaMgr.SceneObject);
     }
 
     public void Dispose()
@@ -274,9 +297,11 @@ public sealed class GameApplication : IDisposable
         }
     }
 
+    /// <summary>Registers a sink behind a repeat filter, so an error failing every frame is counted, not rewritten.</summary>
     private void AddSink(ILogSink sink)
     {
-        m_Sinks.Add(sink);
-        Engine.Debug.AddSink(sink);
+        var filtered = new RepeatFilterLogSink(sink);
+        m_Sinks.Add(filtered);
+        Engine.Debug.AddSink(filtered);
     }
 }

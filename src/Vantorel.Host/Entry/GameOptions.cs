@@ -43,6 +43,9 @@ public sealed class GameOptions
     /// <summary>Also write the log to a file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>Size at which the log file rolls over; the previous file is kept as "Vantorel.log.1".</summary>
+    public long LogFileMaxBytes { get; set; } = FileLogSink.DefaultMaxBytes;
+
     /// <summary>Frame of the screenshot when no frame budget is given.</summary>
     public const int DefaultScreenshotFrame = 120;
 }

@@ -113,8 +113,17 @@ public sealed class ProcedurePreload : ProcedureBase
         resource.LoadAsset(assetName, Constant.AssetPriority.GlyphonFontAsset, new LoadAssetCallbacks(
             (_, asset, _, _) =>
             {
+                // Anything else at the font's name is a failed font load: the flag stays false and the asset goes back.
+                if (asset is not GlyphonFontAsset font)
+                {
+                    resource.UnloadAsset(asset);
+                    Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName,
+                        Text.Format("The asset is a {0}, not a font asset.", asset?.GetType().Name ?? "null"));
+                    return;
+                }
+
                 m_LoadedFlag[Text.Format("Glyphon_FontAsset.{0}", fontAssetName)] = true;
-                QuilloForm.SetMainGlyphonFont(asset as GlyphonFontAsset);
+                QuilloForm.SetMainGlyphonFont(font);
                 Log.Info("Load Glyphon_FontAsset '{0}' OK.", fontAssetName);
             },
             (_, _, errorMessage, _) =>

@@ -6,6 +6,15 @@ namespace Vantorel;
 public sealed class ProcedureSplash : ProcedureBase
 {
     private bool m_WarnedUpdatable;
+    private bool m_InitRequested;
+    private bool m_ResourcesReady;
+
+    protected override void OnEnter(Fsm<ProcedureComponent> fsm)
+    {
+        base.OnEnter(fsm);
+        m_InitRequested = false;
+        m_ResourcesReady = false;
+    }
 
     protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)
     {
@@ -16,9 +25,20 @@ public sealed class ProcedureSplash : ProcedureBase
             return;
         }
 
-        if (GameEntry.Resource?.ResourceMode == ResourceMode.Package)
+        if (GameEntry.Resource is { ResourceMode: ResourceMode.Package } resource)
         {
-            ChangeState<ProcedurePreload>(fsm);
+            // The preload reads through the resource manager, so it waits until the package is set up; the
+            // state changes here rather than in the callback, which runs in the resource manager's update.
+            if (m_ResourcesReady)
+            {
+                ChangeState<ProcedurePreload>(fsm);
+            }
+            else if (!m_InitRequested)
+            {
+                m_InitRequested = true;
+                resource.InitResources(() => m_ResourcesReady = true);
+            }
+
             return;
         }
 

@@ -7,8 +7,9 @@ namespace Vantorel.SDK;
 [ScriptType]
 public sealed class SDKBridge : FrameworkComponent
 {
+    /// <summary>True once <see cref="Shutdown"/> has run; SDK results are dropped from then on.</summary>
+    internal bool IsShutDown { get; private set; }
+
     /// <summary>Drops the scripts' SDK callback.</summary>
-    public void Shutdown()
-    {
-    }
+    public void Shutdown() => IsShutDown = true;
 }

@@ -57,6 +57,9 @@ public sealed class LuaComponent : FrameworkComponent
 
     internal int CachedBytesLength => m_CachedBytes?.Length ?? 0;
 
+    /// <summary>Game time of the last maintenance tick; 0 before the first.</summary>
+    internal float LastMaintenanceTime => _LastGCTime;
+
     public void StartUpLuaFramework()
     {
         // A start requested from inside the launch script counts as a repeated start.

@@ -19,17 +19,22 @@ public sealed class LuaLooperHelper : Behaviour
     [ScriptHidden]
     public Action<float>? FixedUpdateBeat;
 
-    /// <summary>Reads the three beat functions from the globals; a missing one is not relayed.</summary>
+    /// <summary>Reads the three beat functions from the globals; a missing one is not relayed. Calling it again re-reads them.</summary>
     public void Initialize(LuaEnv environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
+        Shutdown();
         UpdateBeat = environment.Global.Get<Action<float, float>>("UpdateBeat");
         LateUpdateBeat = environment.Global.Get<Action>("LateUpdateBeat");
         FixedUpdateBeat = environment.Global.Get<Action<float>>("FixedUpdateBeat");
     }
 
+    /// <summary>Stops relaying and releases the three Lua references at once, not whenever the collector runs.</summary>
     public void Shutdown()
     {
+        LuaFunction.Release(UpdateBeat);
+        LuaFunction.Release(LateUpdateBeat);
+        LuaFunction.Release(FixedUpdateBeat);
         UpdateBeat = null;
         LateUpdateBeat = null;
         FixedUpdateBeat = null;

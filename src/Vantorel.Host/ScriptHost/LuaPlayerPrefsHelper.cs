@@ -22,7 +22,10 @@ public sealed class LuaPlayerPrefsHelper : Behaviour
 
     internal string FilePath => m_FilePath;
 
-    /// <summary>Opens the container, or creates it with the given capacities when there is none.</summary>
+    /// <summary>
+    /// Opens the container, or creates it with the given capacities when there is none. A container that does not
+    /// load is renamed aside (never overwritten) and replaced by an empty one.
+    /// </summary>
     public void Initialize(int maxFileCount, int maxBlockCount)
     {
         m_FileName = "PlayerPrefs.dat";
@@ -36,33 +39,30 @@ public sealed class LuaPlayerPrefsHelper : Behaviour
 
         if (File.Exists(m_FilePath))
         {
-            m_FileSystem = m_FileSystemComponent.LoadFileSystem(m_FilePath, FileSystemAccess.ReadWrite);
-            if (m_FileSystem is null)
+            bool held = m_FileSystemComponent.HasFileSystem(m_FilePath);
+            try
             {
-                Log.Error(" m_FileSystem is Null! The FilePath:{0}", m_FilePath);
+                m_FileSystem = m_FileSystemComponent.LoadFileSystem(m_FilePath, FileSystemAccess.ReadWrite);
+                if (m_FileSystem is null)
+                {
+                    Log.Error(" m_FileSystem is Null! The FilePath:{0}", m_FilePath);
+                }
+
+                return;
             }
-
-            return;
+            catch (FrameworkException exception) when (!held && exception.InnerException is InvalidDataException damage)
+            {
+                // A damaged save must neither lock the player out nor be lost: keep it aside and start afresh.
+                if (!KeepAside(damage.Message))
+                {
+                    return;
+                }
+            }
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(m_FilePath)!);
-        using (new FileStream(m_FilePath, FileMode.CreateNew, FileAccess.ReadWrite))
-        {
-        }
-
-        try
-        {
-            m_FileSystem = m_FileSystemComponent.CreateFileSystem(m_FilePath, FileSystemAccess.ReadWrite, maxFileCount, maxBlockCount);
-        }
-        catch
-        {
-            RemoveIfEmpty(m_FilePath);
-            throw;
-        }
-
+        m_FileSystem = m_FileSystemComponent.CreateFileSystem(m_FilePath, FileSystemAccess.ReadWrite, maxFileCount, maxBlockCount);
         if (m_FileSystem is null)
         {
-            RemoveIfEmpty(m_FilePath);
             Log.Error(" m_FileSystem is Null! The FilePath:{0}", m_FilePath);
         }
     }
@@ -124,14 +124,28 @@ public sealed class LuaPlayerPrefsHelper : Behaviour
         }
     }
 
-    /// <summary>A placeholder left by a failed creation would make every later run fail to load; remove it.</summary>
-    private static void RemoveIfEmpty(string path)
+    /// <summary>Renames the unreadable container to a name no other file has; false when it could not be moved.</summary>
+    private bool KeepAside(string reason)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length == 0)
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string kept = $"{m_FilePath}.damaged-{stamp}";
+        for (int n = 2; File.Exists(kept); n++)
         {
-            info.Delete();
+            kept = $"{m_FilePath}.damaged-{stamp}-{n}";
         }
+
+        try
+        {
+            File.Move(m_FilePath, kept, overwrite: false);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("PlayerPrefs '{0}' is damaged ({1}) and could not be moved aside ({2}); preferences stay closed this run.", m_FilePath, reason, exception.Message);
+            return false;
+        }
+
+        Log.Warning("PlayerPrefs '{0}' is damaged ({1}); it is kept as '{2}' and the game starts with empty preferences.", m_FilePath, reason, kept);
+        return true;
     }
 
     private bool Ready()

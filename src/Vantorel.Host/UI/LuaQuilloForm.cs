@@ -9,7 +9,7 @@ namespace Vantorel.UI;
 /// given as user data with (serial id, scene object, form); the script then calls <see cref="LuaSetInit"/> for the
 /// form's script UI helper. Closing calls the close function given as user data; destroying the instance calls the
 /// release function from <see cref="LuaSetInit"/> with the form id. A script function that fails is logged and the
-/// form goes on.
+/// form goes on; user data that is not a Lua function is an error raised to the caller of the UI manager.
 /// </summary>
 [ScriptType]
 public sealed class LuaQuilloForm : QuilloForm
@@ -93,6 +93,9 @@ public sealed class LuaQuilloForm : QuilloForm
 
             if (userData is not LuaFunction closeFunction)
             {
+                // The form still closes, so a wrong argument costs the caller an error, not a helper.
+                base.OnClose(isShutdown, null);
+                ReleaseQuilloHelper();
                 throw new FrameworkException(Text.Format("action is invalid: a {0} is not a Lua function.", userData.GetType().Name));
             }
 

@@ -152,7 +152,8 @@ public sealed class TypewriterEffect : Behaviour
             return;
         }
 
-        float now = World!.Time.UnscaledTime;
+        // Real time, not the clamped frame time: after a stall the reveal catches up instead of falling behind.
+        float now = (float)World!.Time.RealtimeSinceStartup;
         if (mReset)
         {
             mNextChar = 0f;

@@ -98,7 +98,7 @@ public static class UIExtension
     /// time, one step per frame. Run it with any live behaviour's <c>StartCoroutine</c>, from C#
     /// (<c>StartCoroutine(group.FadeToAlpha(0f, 0.3f))</c>) or from a script
     /// (<c>group:StartCoroutine(UIExtension.FadeToAlpha(group, 0, 0.3))</c>); the returned coroutine can be stopped
-    /// with <c>StopCoroutine</c>. A duration of 0 or less sets the target in the first step.
+    /// with <c>StopCoroutine</c>. A duration of 0 or less, or a target in no world, sets the target in the first step.
     /// </summary>
     public static IEnumerator FadeToAlpha(this CanvasGroup canvasGroup, float alpha, float duration)
     {
@@ -119,7 +119,14 @@ public static class UIExtension
         float from = get();
         while (time < duration)
         {
-            time += target.World?.Time.DeltaTime ?? 0f;
+            // Without a world no time passes for the target, so waiting would never end the routine.
+            if (target.World is not { } world)
+            {
+                Log.Warning("'{0}' is in no world; it takes the value {1} at once instead of over {2} s.", target.SceneObject.Name, to, duration);
+                break;
+            }
+
+            time += world.Time.DeltaTime;
             set(from + (to - from) * Math.Clamp(time / duration, 0f, 1f));
             yield return WaitForEndOfFrame.Instance;
         }

@@ -43,9 +43,17 @@ public static class ScriptTypeRegistry
     /// <summary>The binding of <paramref name="type"/> itself, or null.</summary>
     public static ScriptTypeBinding? Find(Type type) => Array.Find(s_snapshot, b => b.Type == type);
 
-    /// <summary>The binding of the type or of its nearest published base type, or null when none is published.</summary>
+    /// <summary>
+    /// The binding of the type or of its nearest published base type, or null when none is published or the type
+    /// is marked [ScriptHidden].
+    /// </summary>
     public static ScriptTypeBinding? Resolve(Type type) => s_byType.GetOrAdd(type, static t =>
     {
+        if (t.IsDefined(typeof(ScriptHiddenAttribute), inherit: false))
+        {
+            return null;
+        }
+
         for (Type? current = t; current is not null; current = current.BaseType)
         {
             if (Find(current) is { } binding)

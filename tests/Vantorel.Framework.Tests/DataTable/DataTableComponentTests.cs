@@ -124,7 +124,7 @@ public sealed class DataTableComponentTests : IDisposable
     }
 
     [Fact]
-    public void ATableDestroyedWhileLoadingDropsTheLateResult()
+    public void ATableDestroyedWhileLoadingDropsTheLateResultWithAWarning()
     {
         DataTable<NameRow> table = Tables.CreateDataTable<NameRow>();
         table.ReadData(m_World.WriteAsset("A.txt", "\t1\ta"), 0, null);
@@ -135,6 +135,7 @@ public sealed class DataTableComponentTests : IDisposable
 
         Assert.Empty(m_World.Successes);
         Assert.Empty(m_World.Failures);
+        Assert.Contains(m_World.Log, l => l.Level == LogLevel.Warning && l.Message.Contains("was destroyed while") && l.Message.Contains("A.txt"));
         Assert.False(table.IsAlive);
         Assert.Equal(0, table.Count);
         Assert.Equal(0, Tables.GetDataTable<NameRow>()!.Count);

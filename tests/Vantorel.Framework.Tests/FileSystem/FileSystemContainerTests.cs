@@ -27,7 +27,7 @@ public sealed class FileSystemContainerTests
 
         byte[] empty = _stream.ToArray();
         Assert.Equal(dataOffset, empty.Length);
-        Assert.Equal("VFS\0"u8.ToArray(), empty[..4]);
+        Assert.Equal("VFS\u0001"u8.ToArray(), empty[..4]);
         Assert.Equal(maxFileCount, BinaryPrimitives.ReadInt32LittleEndian(empty.AsSpan(8)));
         Assert.Equal(maxBlockCount, BinaryPrimitives.ReadInt32LittleEndian(empty.AsSpan(12)));
         Assert.Equal(0, BlockCount(empty));
@@ -256,7 +256,7 @@ public sealed class FileSystemContainerTests
         Write(fs, "b", Bytes(1, 2));
         byte[] reused = _stream.ToArray()[entry..(entry + 256)];
         Assert.Equal(1, reused[0]);
-        Assert.Equal(deleted[2..], reused[2..]);
+        Assert.Equal(deleted[2..252], reused[2..252]); // the last four bytes hold the checksum
         Assert.Equal(["b"], Reload().GetAllFileInfos().Select(i => i.Name));
     }
 

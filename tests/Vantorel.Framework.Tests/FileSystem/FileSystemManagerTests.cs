@@ -153,7 +153,8 @@ public sealed class FileSystemManagerTests : IDisposable
         "file count above block count", "block count above max", "block count negative", "truncated tables",
         "truncated data", "block beyond file", "block cluster overflow", "block inside tables", "negative length",
         "name index out of range", "bad free marker", "shared name index", "duplicate name", "overlapping blocks",
-        "free block partial cluster", "empty name", "invalid utf8",
+        "free block partial cluster", "empty name", "invalid utf8", "content byte", "shorter length", "other name",
+        "forgotten block", "checksum", "journal without records",
     };
 
     [Theory]
@@ -168,7 +169,7 @@ public sealed class FileSystemManagerTests : IDisposable
             case "short header": bytes = bytes[..12]; break;
             case "text": bytes = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("not a container\n", 400))); break;
             case "signature": bytes[0] = (byte)'X'; break;
-            case "version": bytes[3] = 1; break;
+            case "version": bytes[3] = 2; break;
             case "max file count zero": SetInt(8, 0); break;
             case "max block count negative": SetInt(12, -1); break;
             case "file count above block count": SetInt(8, 9); break;
@@ -188,6 +189,12 @@ public sealed class FileSystemManagerTests : IDisposable
             case "free block partial cluster": SetInt(20, -1); SetInt(28, 5000); break;
             case "empty name": bytes[NameTable] = 0; break;
             case "invalid utf8": bytes[NameTable + 1] = (byte)(0xFF ^ bytes[4]); break;
+            case "content byte": bytes[Cluster + 4999] ^= 0x20; break;
+            case "shorter length": SetInt(28, 4998); break;
+            case "other name": bytes[NameTable + 1] ^= 'a' ^ 'c'; break;
+            case "forgotten block": SetInt(16, 1); break;
+            case "checksum": bytes[NameTable + 255] ^= 1; break;
+            case "journal without records": bytes = [.. bytes, .. ForgedJournal(bytes.Length)]; break;
             default: throw new ArgumentOutOfRangeException(nameof(@case));
         }
 
@@ -209,6 +216,59 @@ public sealed class FileSystemManagerTests : IDisposable
         }
 
         AssertLoadFailsAndFileIsUnchanged(bytes);
+    }
+
+    [Fact]
+    public void VersionZeroContainerLoadsUncheckedAndGainsChecksumsWithItsFirstUpdate()
+    {
+        byte[] bytes = ValidContainer();
+        bytes[3] = 0;
+        bytes[NameTable + 255] ^= 1; // version 0 carries no checksums: filler is not checked
+        bytes[NameTable + 2 * 256] = 1; // a name left behind without a block
+        string path = _directory.File("old.vfs");
+        File.WriteAllBytes(path, bytes);
+        string hash = Hash(path);
+
+        var manager = new FileSystemManager();
+        IFileSystem fs = manager.LoadFileSystem(path, FileSystemAccess.ReadWrite)!;
+        Assert.Equal(Bytes(5000, 1), fs.ReadFile("a"));
+        Assert.Equal(hash, Hash(path));
+        Assert.True(fs.DeleteFile("b"));
+        manager.Shutdown();
+
+        byte[] upgraded = File.ReadAllBytes(path);
+        Assert.Equal(1, upgraded[3]);
+        Assert.Equal(Bytes(5000, 1), new FileSystemManager().LoadFileSystem(path, FileSystemAccess.Read)!.ReadFile("a"));
+        upgraded[Cluster] ^= 1;
+        AssertLoadFailsAndFileIsUnchanged(upgraded);
+    }
+
+    // A journal with a valid frame that would change nothing must still sit past every block.
+    private static byte[] ForgedJournal(int at)
+    {
+        var journal = new byte[28];
+        "VFSJ"u8.CopyTo(journal);
+        BinaryPrimitives.WriteInt64LittleEndian(journal.AsSpan(4), at);
+        BinaryPrimitives.WriteInt32LittleEndian(journal.AsSpan(12), -1);
+        BinaryPrimitives.WriteUInt32LittleEndian(journal.AsSpan(16), Crc(journal.AsSpan(0, 16)));
+        BinaryPrimitives.WriteInt32LittleEndian(journal.AsSpan(20), 28);
+        "VFSj"u8.CopyTo(journal.AsSpan(24));
+        return journal;
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 
     private void AssertLoadFailsAndFileIsUnchanged(byte[] bytes)

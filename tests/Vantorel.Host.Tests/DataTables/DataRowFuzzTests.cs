@@ -5,8 +5,8 @@ namespace Vantorel.Host.Tests.DataTables;
 
 /// <summary>
 /// Seeded fuzzing of every registered row type. Allowed failures: <see cref="FrameworkException"/> from the binary
-/// parser (short reads, overlong 7-bit numbers, bad counts, lengths, characters, decimals, dates) and
-/// <see cref="DataRowParseException"/> from the text parser. Anything else is a bug.
+/// parser (short reads, overlong 7-bit numbers, bad counts, lengths, characters, decimals, dates) and, from the text
+/// parser, the value parsers' own format and overflow errors or the index past a row too short. Anything else is a bug.
 /// </summary>
 public sealed class DataRowFuzzTests
 {
@@ -73,7 +73,7 @@ public sealed class DataRowFuzzTests
 
             string line = string.Join('\t', cells.Take(cut == 0 ? random.Next(cells.Length + 1) : cells.Length));
             Exception? e = Record.Exception(() => DataRowRegistry.Create(type).ParseDataRow(line, null));
-            Assert.True(e is null or DataRowParseException, $"{rowTypeName} '{line}': {e}");
+            Assert.True(e is null or FormatException or OverflowException or IndexOutOfRangeException, $"{rowTypeName} '{line}': {e}");
         }
     }
 

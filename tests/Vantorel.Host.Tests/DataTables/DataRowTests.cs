@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vantorel.Framework;
 
@@ -83,23 +84,23 @@ public sealed class DataRowTests
     }
 
     [Fact]
-    public void ACellErrorNamesTheCell()
+    public void ABadCellRaisesTheValueParsersOwnError()
     {
-        DataRowParseException e = Assert.Throws<DataRowParseException>(() =>
-            new DRSound().ParseDataRow(RowText.Line((1, "1"), (3, "Demo"), (4, "Ring"), (5, "1"), (6, "abc"), (7, "true"), (8, "1"), (9, "0"), (10, "0")), null));
+        string line = RowText.Line((1, "1"), (3, "Demo"), (4, "Ring"), (5, "1"), (6, "abc"), (7, "true"), (8, "1"), (9, "0"), (10, "0"));
+        var expected = Assert.Throws<FormatException>(() => int.Parse("abc", CultureInfo.InvariantCulture));
 
-        Assert.Equal((6, "Priority", "int", "abc"), (e.ColumnIndex, e.PropertyName, e.ExpectedType, e.Text));
-        Assert.Equal("Column 6 'Priority': expected int, got 'abc'.", e.Message);
+        var e = Assert.Throws<FormatException>(() => new DRSound().ParseDataRow(line, null));
+
+        Assert.Equal(expected.Message, e.Message);
+        Assert.Null(e.InnerException);
     }
 
     [Fact]
-    public void ARowNeedsEveryColumnUpToItsLastField()
+    public void ARowShortOfItsLastColumnRaisesTheIndexError()
     {
-        string shortLine = RowText.Line((1, "1"), (21, "0"));
-        DataRowParseException e = Assert.Throws<DataRowParseException>(() => new DRNoviceGuidedInfo().ParseDataRow(shortLine, null));
+        string shortLine = RowText.Line((1, "1"), (3, "Demo"), (4, "Ring"), (5, "1"), (6, "2"), (7, "true"), (8, "1"), (9, "0"));
 
-        Assert.Equal((22, "IsEnd", "bool", (string?)null), (e.ColumnIndex, e.PropertyName, e.ExpectedType, e.Text));
-        Assert.Equal("Column 22 'IsEnd' is missing: expected bool.", e.Message);
+        Assert.Throws<IndexOutOfRangeException>(() => new DRSound().ParseDataRow(shortLine, null));
     }
 
     [Fact]

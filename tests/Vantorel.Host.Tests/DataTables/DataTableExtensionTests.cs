@@ -49,6 +49,7 @@ public sealed class DataTableExtensionTests : IDisposable
     [InlineData(null, "Data table name is invalid.")]
     [InlineData("", "Data table name is invalid.")]
     [InlineData("Sound_Level_1", "Data table name is invalid.")]
+    [InlineData("Sound_", "Data table name 'Sound_' is invalid: the instance name after '_' is empty.")]
     [InlineData("_Level1", "Can not get data row type with class name 'Vantorel.DR'.")]
     [InlineData("Nothing_Level1", "Can not get data row type with class name 'Vantorel.DRNothing'.")]
     public void InvalidNamesAreRefusedWithAWarning(string? tableName, string warning)
@@ -96,7 +97,7 @@ public sealed class DataTableExtensionTests : IDisposable
     }
 
     [Fact]
-    public void ABadCellFailsTheLoadNamingRowAndColumn()
+    public void ABadCellFailsTheLoadNamingTheRowWithTheParsersOwnError()
     {
         string asset = "Assets/GameMain/DataTables/Base/UISound.txt";
         Directory.CreateDirectory(Path.Combine(m_AssetRoot, "Assets/GameMain/DataTables/Base"));
@@ -105,7 +106,7 @@ public sealed class DataTableExtensionTests : IDisposable
         m_Tables.LoadDataTable("UISound", asset, null);
         RunFrames(4);
 
-        Assert.Equal([$"failed Data table '{asset}' row 2: Column 4 'Priority': expected int, got 'low'."], m_Events);
+        Assert.Equal([$"failed Data table '{asset}' row 2: The input string 'low' was not in a correct format."], m_Events);
         Assert.Equal(1, m_Tables.GetDataTable<DRUISound>()!.Count);
     }
 

@@ -17,7 +17,7 @@ public class AssetUtilityTests
         { AssetUtility.GetUITextDataAsset("UI/Photos", "p1", "png"), "Assets/GameMain/UI/Photos/p1.png" },
         { AssetUtility.GetMaterialAsset("UI/Materials", "Guide"), "Assets/GameMain/UI/Materials/Guide.mat" },
         { AssetUtility.GetSoundAsset("Actor", "hello"), "Assets/GameMain/Sounds/Actor/hello.mp3" },
-        { AssetUtility.GetSoundActorAsset("Actor", "hello"), "Assets/GameMain/Sounds/Actor/hello.mp3" },
+        { AssetUtility.GetSoundActorAsset("Narrator", "bye"), "Assets/GameMain/Sounds/Narrator/bye.mp3" },
         { AssetUtility.GetUISoundAsset("click"), "Assets/GameMain/UI/UISounds/click.mp3" },
         { AssetUtility.GetCutsceneSoundAsset("C1", "s"), "Assets/GameMain/Sounds/Cutscene/C1/s.mp3" },
         { AssetUtility.GetFontAsset("Main"), "Assets/GameMain/Fonts/Main.ttf" },

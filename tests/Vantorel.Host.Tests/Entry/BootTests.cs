@@ -27,8 +27,13 @@ public class BootTests
             game.RunFrames(70);
             Assert.True(game.Log.Has("alive 1s"));
             game.App.Shutdown();
-            Assert.True(game.Log.Has("script framework stopped after 1 launches"));
-            Assert.Equal("关闭 LuuEnv", game.Log.Lines.Last(l => l.Message.Contains("LuuEnv")).Message);
+
+            // The quit, then the scripts' farewell (still localized) and their last line, then the Lua state closes.
+            string[] order = ["Vantorel quitting after", "再见，欢迎再回青梧镇。", "script framework stopped after 1 launches", "关闭 LuuEnv"];
+            int[] at = [.. order.Select(text => game.Log.Lines.ToList().FindIndex(l => l.Message.Contains(text, StringComparison.Ordinal)))];
+            Assert.True(at.All(i => i >= 0) && at.SequenceEqual(at.Order()), game.Log.Dump());
+            Assert.Equal(1, game.Log.Count("LuuEnv"));
+            Assert.True(host.SceneObject.IsDestroyed);
         }
 
         using (var second = new TestGame(assets, data))

@@ -54,4 +54,27 @@ public class LanguageBootTests
         game.RunFrames(10);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
     }
+
+    [Fact]
+    public void AnAssetAtTheFontsNameThatIsNoFontIsAnErrorAndKeepsThePreloadWaiting()
+    {
+        // Without the splash, which draws in this font, nothing has it cached before the preload asks.
+        using var game = new TestGame(editAssets: root => File.Delete(Path.Combine(root, "Assets/GameMain/UI/UIForms/LaunchSplash.kiln")));
+        game.App.Root!.GetComponent<Framework.ResourceComponent>()!.RegisterDecoder(".asset", new FontsAsText());
+        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message 'The asset is a TextAsset, not a font asset.'"), what: "font failure");
+        game.RunFrames(10);
+        Assert.False(game.Log.Has("Load Glyphon_FontAsset"));
+        Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
+    }
+
+    /// <summary>Decodes the font folder's ".asset" files as plain text, the others as usual.</summary>
+    private sealed class FontsAsText : Framework.IAssetDecoder
+    {
+        private readonly Framework.AssetFileDecoder m_Usual = new();
+
+        public object Decode(string assetName, byte[] bytes, Framework.ResourceComponent resources) =>
+            assetName.StartsWith(Framework.AssetFileDecoder.FontPrefix, StringComparison.Ordinal)
+                ? new TextAsset(assetName, bytes)
+                : m_Usual.Decode(assetName, bytes, resources);
+    }
 }

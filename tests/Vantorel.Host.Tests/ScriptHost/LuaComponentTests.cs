@@ -1,3 +1,4 @@
+using Vantorel.Engine;
 using Vantorel.Framework;
 
 namespace Vantorel.Host.Tests;
@@ -63,16 +64,47 @@ public class LuaComponentTests
     }
 
     [Fact]
+    public void ScriptHostShutsDownWhileTheFrameworkAndSdkBridgeStillExist()
+    {
+        using var game = new TestGame(editAssets: root => TestGame.WriteScript(root, "Base/LuaLaunch", """
+            function InitLuaFramework() GameEntry.LuaMgr:StartUpLuaDataTableHelper() end
+            function DestroyLuaFramework()
+                local entrance = GameEntry.LuaMgr.GetLuaDataTableHelper:GetSystemEntranceInfo(1)
+                print('entrance at destroy: ' .. tostring(entrance ~= nil))
+            end
+            """));
+        game.RunUntil(() => GameEntry.LuaMgr?.LuaEnv is not null && GameEntry.Procedure?.CurrentProcedure is ProcedureLua, what: "scripts running");
+        Vantorel.SDK.SDKBridge bridge = GameEntry.SdkBridge!;
+        game.App.Shutdown();
+        Assert.True(game.Log.Has("entrance at destroy: true"), game.Log.Dump());
+        Assert.True(bridge.IsShutDown);
+    }
+
+    [Fact]
     public void MaintenanceTickIsRateLimitedAndStopsWhilePaused()
     {
         using var game = new TestGame();
         game.RunUntil(() => game.Log.Has("launch #1"), what: "launch");
-        GameEntry.Base!.PauseGame();
-        float before = game.World.Time.Time;
-        game.RunFrames(120);
-        Assert.Equal(before, game.World.Time.Time);
+        LuaComponent host = GameEntry.LuaMgr!;
+        GameTime time = game.World.Time;
+        Assert.Equal(0f, host.LastMaintenanceTime);
+
+        // Ten seconds of game time a second keeps the 30 s interval a few hundred frames long.
+        GameEntry.Base!.GameSpeed = 10f;
+        game.RunUntil(() => host.LastMaintenanceTime > 0f, maxFrames: 400, what: "first tick");
+        float first = host.LastMaintenanceTime;
+        Assert.InRange(first, 30f, 30.5f);
+
+        game.RunUntil(() => time.Time > first + 25f, maxFrames: 400, what: "most of an interval");
+        Assert.Equal(first, host.LastMaintenanceTime);
+
+        GameEntry.Base.PauseGame();
+        float pausedAt = time.Time;
+        game.RunFrames(600);
+        Assert.Equal((pausedAt, first), (time.Time, host.LastMaintenanceTime));
+
         GameEntry.Base.ResumeGame();
-        game.RunFrames(10);
-        Assert.True(game.World.Time.Time > before);
+        game.RunUntil(() => host.LastMaintenanceTime > first, maxFrames: 400, what: "second tick");
+        Assert.InRange(host.LastMaintenanceTime - first, 30f, 30.5f);
     }
 }

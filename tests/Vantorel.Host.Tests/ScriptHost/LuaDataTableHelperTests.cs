@@ -108,6 +108,36 @@ public class LuaDataTableHelperTests
     }
 
     [Fact]
+    public void AnEmptyLevelNameNeverReachesTheGlobalTableOfItsRowType()
+    {
+        using TestGame game = Boot();
+        LuaDataTableHelper helper = Helper(game);
+        GameEntry.DataTable!.CreateDataTable<DRSound>();
+
+        helper.LoadLevelDataTable("Demo", "");
+        game.RunFrames(3);
+
+        Assert.Equal(0, CallCount());
+        Assert.True(game.Log.Has(Engine.LogLevel.Warning, "Data table name 'Sound_' is invalid: the instance name after '_' is empty."));
+        Assert.Null(helper.GetAllSoundInfo(""));
+        Assert.Null(helper.GetSoundInfo("", 1));
+        Assert.True(game.Log.Has(Engine.LogLevel.Warning, "还没加载数据表:, 无法读取."));
+    }
+
+    [Fact]
+    public void RowsAskedForWithoutAScriptEnvironmentAreRefusedWithAnError()
+    {
+        using TestGame game = Boot();
+        LuaDataTableHelper helper = Helper(game);
+        Assert.NotNull(helper.GetAllSystemEntranceInfo());
+
+        Engine.EngineObject.DestroyImmediate(GameEntry.LuaMgr!);
+
+        Assert.Null(helper.GetAllSystemEntranceInfo());
+        Assert.True(game.Log.Has(Engine.LogLevel.Error, "Can not hand the rows of data table 'Vantorel.DRSystemEntrance' to scripts: no script environment is running."));
+    }
+
+    [Fact]
     public void FailedLoadLogsAndCallsTheFailureFunctionOnce()
     {
         using var game = new TestGame(editAssets: root =>

@@ -32,5 +32,23 @@ public class LuaLooperHelperTests
         Assert.Equal(first[0], first[1]);
     }
 
+    [Fact]
+    public void ShutdownAndReinitialisingReleaseTheReferencesTaken()
+    {
+        using var game = new TestGame(editAssets: root => TestGame.WriteScript(root, "Base/LuaLaunch", Script + "\nfunction FixedUpdateBeat() end"));
+        game.RunUntil(() => GameEntry.LuaMgr?.GetLuaLooperHelper?.UpdateBeat is not null, what: "relay started");
+        LuaLooperHelper looper = GameEntry.LuaMgr!.GetLuaLooperHelper!;
+        Action<float, float> firstUpdate = looper.UpdateBeat!;
+
+        looper.Initialize(GameEntry.LuaMgr.LuaEnv!);
+        Action<float, float> secondUpdate = looper.UpdateBeat!;
+        Action<float> secondFixed = looper.FixedUpdateBeat!;
+        looper.Shutdown();
+
+        Assert.Throws<ObjectDisposedException>(() => firstUpdate(0f, 0f));
+        Assert.Throws<ObjectDisposedException>(() => secondUpdate(0f, 0f));
+        Assert.Throws<ObjectDisposedException>(() => secondFixed(0f));
+    }
+
     private static void Report(TestGame game) => GameEntry.LuaMgr!.LuaEnv!.DoString("Report()");
 }

@@ -72,22 +72,38 @@ public class LuaPlayerPrefsHelperTests
         Assert.Equal(string.Empty, prefs.LoadData("b"));
     }
 
-    [Fact]
-    public void ForeignFileFailsToLoadInTheScriptAndIsLeftUntouched()
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("foreign")]
+    [InlineData("cut header")]
+    public void DamagedSaveIsKeptAsideAndTheDemoStartsFresh(string damage)
     {
         string data = TestGame.NewTempFolder("prefs");
-        string path = Path.Combine(data, "PlayerPrefs.dat");
-        byte[] foreign = RandomNumberGenerator.GetBytes(5000);
-        File.WriteAllBytes(path, foreign);
+        string path = Path.Combine(data, "PlayerPrefs.dat").Replace('\\', '/');
+        byte[] damaged = damage switch
+        {
+            "empty" => [],
+            "foreign" => RandomNumberGenerator.GetBytes(5000),
+            _ => "VFS\0\u0001\u0002"u8.ToArray(),
+        };
+        File.WriteAllBytes(path, damaged);
 
         using (var game = new TestGame(dataDir: data))
         {
-            game.RunUntil(() => game.Log.Has("Load file system '"), what: "load failure reported");
-            Assert.Contains(game.Log.Lines, l => l.Level >= Engine.LogLevel.Error && l.Message.Contains($"Load file system '{path.Replace('\\', '/')}' failure."));
-            game.RunFrames(10);
+            game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+            Assert.True(game.Log.Has(Engine.LogLevel.Warning, $"PlayerPrefs '{path}' is damaged ("), game.Log.Dump());
+            Assert.Equal(1, game.Log.Count("starts with empty preferences"));
+            Assert.True(game.Log.Has("launch #1"));
         }
 
-        Assert.Equal(foreign, File.ReadAllBytes(path));
+        string kept = Assert.Single(Directory.GetFiles(data, "PlayerPrefs.dat.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+
+        using (var again = new TestGame(dataDir: data))
+        {
+            again.RunUntil(() => again.Log.Has("launch #2"), what: "the fresh save is counted on");
+            Assert.False(again.Log.Has("is damaged"));
+        }
     }
 
     [Fact]

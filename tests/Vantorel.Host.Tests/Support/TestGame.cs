@@ -10,7 +10,7 @@ public sealed class TestGame : IDisposable
 {
     private readonly bool m_OwnsData;
 
-    public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null)
+    public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null, Action<GameOptions>? configure = null)
     {
         AssetRoot = assetRoot ?? CopyDemoAssets();
         editAssets?.Invoke(AssetRoot);
@@ -26,6 +26,7 @@ public sealed class TestGame : IDisposable
             LogToFile = false,
             LogLevel = LogLevel.Fatal,
         };
+        configure?.Invoke(Options);
         App = new GameApplication(Options, new HeadlessDisplay(450, 900));
         App.Boot();
     }

@@ -2,12 +2,15 @@ using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.UI;
+using Vantorel.Framework;
 
 namespace Vantorel.Host.Tests.UI;
 
 /// <summary>The demo's phone home screen, driven by the scripts through the UI manager.</summary>
 public sealed class HomeScreenTests : IDisposable
 {
+    private const int IntroKey = 21;
+
     private readonly TestGame m_Game = new();
     private readonly ScriptedInputSource m_Input = new();
 
@@ -21,14 +24,23 @@ public sealed class HomeScreenTests : IDisposable
     public void Icons_carry_the_localized_entrance_titles_and_the_intro_is_typed_out()
     {
         SceneObject home = Form("HomeForm");
-        Assert.Equal("微博", home.Find("Grid/App1/Title")!.GetComponent<GlyphonQuillo>()!.Text);
-        Assert.Equal("设置", home.Find("Grid/App8/Title")!.GetComponent<GlyphonQuillo>()!.Text);
+        LocalizationComponent localization = GameEntry.Localization!;
+        DRSystemEntrance[] entrances = GameEntry.DataTable!.GetDataTable<DRSystemEntrance>()!.GetAllDataRows();
+        Assert.Equal(8, entrances.Length);
+        Assert.Equal(
+            entrances.Select(row => localization.GetStringForint(row.TitleName)),
+            Enumerable.Range(1, entrances.Length).Select(i => home.Find($"Grid/App{i}/Title")!.GetComponent<GlyphonQuillo>()!.Text));
+        Assert.Equal(["微博", "设置"], new[] { 1, 8 }.Select(i => home.Find($"Grid/App{i}/Title")!.GetComponent<GlyphonQuillo>()!.Text));
+
         GlyphonQuillo intro = home.Find("IntroCard/Intro")!.GetComponent<GlyphonQuillo>()!;
         m_Game.RunFrames(30);
-        Assert.InRange(intro.TextInfo.CharacterCount, 1, 40);
+        int partway = intro.TextInfo.CharacterCount;
         Assert.Contains("<color=#6366F1>", intro.Text);
 
         m_Game.RunUntil(() => m_Game.Log.Has("home: case files decrypted"), what: "the banner is decrypted");
+        m_Game.RunFrames(1);
+        Assert.Equal(localization.GetStringForint(IntroKey), intro.Text);
+        Assert.InRange(partway, 1, intro.TextInfo.CharacterCount - 1);
         Assert.Equal("档案已解密", home.Find("DecryptCard/Caption")!.GetComponent<GlyphonQuillo>()!.Text);
     }
 
@@ -40,6 +52,7 @@ public sealed class HomeScreenTests : IDisposable
 
         Tap(home.Find("Grid/App2")!.RectTransform!);
         Assert.False(m_Game.Log.Has("home: 微聊 tapped"), "a touch outside the spotlight is blocked");
+        Assert.Null(FindActive(m_Game.World.Scene.Roots, "AppPlaceholderForm"));
 
         Tap(home.Find("Grid/App1")!.RectTransform!);
         Assert.True(m_Game.Log.Has("home: 微博 tapped"), m_Game.Log.Dump());
@@ -51,13 +64,19 @@ public sealed class HomeScreenTests : IDisposable
         Tap(app.Find("AppBar/Back")!.RectTransform!);
         m_Game.RunUntil(() => m_Game.Log.Has("form 2 closed through its close function"), what: "the app's form closes");
         Assert.True(m_Game.Log.Has("form 12 closed through its close function"), "the guide closed with the first tap");
+        m_Game.RunFrames(2);
+        Assert.Null(FindActive(m_Game.World.Scene.Roots, "AppPlaceholderForm"));
+        Assert.False(GameEntry.UI!.HasUIForm("Assets/GameMain/UI/UIForms/AppPlaceholderForm.kiln"));
+        Assert.Same(home, Form("HomeForm"));
     }
 
     public void Dispose() => m_Game.Dispose();
 
-    private SceneObject Form(string name) => FindActive(m_Game.World.Scene.Roots, name) ?? throw new InvalidOperationException($"no open {name}");
+    private SceneObject Form(string name) => Form(m_Game, name);
 
-    private static SceneObject? FindActive(IEnumerable<SceneObject> objects, string name)
+    internal static SceneObject Form(TestGame game, string name) => FindActive(game.World.Scene.Roots, name) ?? throw new InvalidOperationException($"no open {name}");
+
+    internal static SceneObject? FindActive(IEnumerable<SceneObject> objects, string name)
     {
         foreach (SceneObject obj in objects)
         {
@@ -75,13 +94,15 @@ public sealed class HomeScreenTests : IDisposable
         return null;
     }
 
-    private void Tap(RectTransform rt)
+    private void Tap(RectTransform rt) => Tap(m_Game, m_Input, rt);
+
+    internal static void Tap(TestGame game, ScriptedInputSource input, RectTransform rt)
     {
         Vector2 centre = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Center, 0f)));
-        m_Input.MoveTo(centre).Press();
-        m_Game.RunFrames(1);
-        m_Input.Release();
-        m_Game.RunFrames(2);
+        input.MoveTo(centre).Press();
+        game.RunFrames(1);
+        input.Release();
+        game.RunFrames(2);
     }
 }
 
@@ -111,11 +132,25 @@ public sealed class BadFormRequestTests
 
         Assert.True(game.Log.Has(LogLevel.Warning, "Can not load UI form '99' from data table."), game.Log.Dump());
         Assert.True(game.Log.Has("unknown id: nil"));
-        Assert.True(game.Log.Has(LogLevel.Error, "can not get UI form logic"), game.Log.Dump());
-        Assert.True(game.Log.Has("PasswordCrackForm"), game.Log.Dump());
-        Assert.True(game.Log.Has(LogLevel.Error, "settings init fails"), game.Log.Dump());
-        Assert.True(GameEntry.UI!.HasUIForm("Assets/GameMain/UI/UIForms/HomeForm.kiln"));
+        Assert.True(game.Log.Has(LogLevel.Error, "UI form 'Assets/GameMain/UI/UIForms/NoLogicForm.kiln' can not get UI form logic."), game.Log.Dump());
+        Assert.True(game.Log.Has(LogLevel.Error, "Load UI form failure, asset name 'Assets/GameMain/UI/UIForms/PasswordCrackForm.kiln', status 'NotExist'"), game.Log.Dump());
+        Assert.True(game.Log.Has(LogLevel.Error, "init function failed: Test/BadForms:4: settings init fails"), game.Log.Dump());
+
+        // The home screen still runs under the popups the bad requests left, and answers once they are closed.
+        var input = new ScriptedInputSource();
+        EventSystem.GetCurrent(game.World)!.Input = input;
         game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the home screen goes on");
+        SceneObject home = HomeScreenTests.Form(game, "HomeForm");
+        UIComponent ui = GameEntry.UI!;
+        Assert.Equal(["NoLogicForm", "SettingsForm"], ui.GetUIGroup("Popup")!.GetAllUIForms().Select(f => f.SceneObject.Name).Order());
+        foreach (UIForm popup in ui.GetUIGroup("Popup")!.GetAllUIForms().ToArray())
+        {
+            ui.CloseUIForm(popup);
+        }
+
+        game.RunFrames(2);
+        HomeScreenTests.Tap(game, input, home.Find("Grid/App1")!.RectTransform!);
+        game.RunUntil(() => game.Log.Has("form 2 opened through its init function"), what: "the first icon opens its form");
     }
 }
 

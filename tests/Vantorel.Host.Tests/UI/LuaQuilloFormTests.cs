@@ -141,6 +141,35 @@ public sealed class LuaQuilloFormTests
     }
 
     [Fact]
+    public void User_data_that_is_not_a_function_fails_the_opening_or_closing_and_reaches_a_caller_still_there()
+    {
+        using TestGame game = Boot();
+        int helpers = HelpersInUse;
+
+        // Loaded in a later frame: the caller is gone, so the opening is dropped with an error line.
+        int loaded = Convert.ToInt32(Lua($"return GameEntry.UI:OpenUIForm('{FormAsset}', 'Default', 0, false, 'not a function')")[0]);
+        game.RunUntil(() => !GameEntry.UI!.IsLoadingUIForm(loaded), what: "form loaded");
+        Assert.False(GameEntry.UI!.HasUIForm(loaded));
+        Assert.True(game.Log.Has(LogLevel.Error, "initFunction is invalid: a String is not a Lua function."));
+
+        // A pooled instance opens at once, and the script hears the error.
+        int pooled = Open(game);
+        Lua($"CloseProbe({pooled})");
+        game.RunFrames(1);
+        object?[] open = Lua($"return pcall(GameEntry.UI.OpenUIForm, GameEntry.UI, '{FormAsset}', 'Default', 0, false, 'not a function')");
+        Assert.Equal(false, open[0]);
+        Assert.Contains("initFunction is invalid: a String is not a Lua function.", (string)open[1]!);
+        Assert.Empty(GameEntry.UI.GetAllLoadedUIForms());
+
+        int serialId = Open(game);
+        object?[] close = Lua($"return pcall(GameEntry.UI.CloseUIForm, GameEntry.UI, {serialId}, 'not a function')");
+        Assert.Equal(false, close[0]);
+        Assert.Contains("action is invalid: a String is not a Lua function.", (string)close[1]!);
+        Assert.False(GameEntry.UI.HasUIForm(serialId));
+        Assert.Equal(helpers, HelpersInUse);
+    }
+
+    [Fact]
     public void An_item_template_gets_no_canvas_of_its_own_and_the_tween_helper_is_not_there_yet()
     {
         using TestGame game = Boot();
@@ -162,9 +191,18 @@ public sealed class LuaQuilloFormTests
         CanvasGroup group = obj.AddComponent<CanvasGroup>();
         GameEntry.LuaMgr!.LuaEnv!.SetGlobal("fadeGroup", group);
         Lua("fading = fadeGroup:StartCoroutine(UIExtension.FadeToAlpha(fadeGroup, 0.25, 0.1))");
-        Assert.True(group.Alpha > 0.25f);
-        game.RunFrames(8);
-        Assert.Equal((0.25f, true), (group.Alpha, (bool)Lua("return fading.IsDone")[0]!));
+        var seen = new List<float> { group.Alpha };
+        while (!(bool)Lua("return fading.IsDone")[0]! && seen.Count < 20)
+        {
+            game.RunFrames(1);
+            seen.Add(group.Alpha);
+        }
+
+        // 0.1 s at 60 frames a second: about six steps down from 1, none of them up, ending on the target.
+        Assert.Equal(0.25f, seen[^1]);
+        Assert.InRange(seen[0], 0.8f, 0.9f);
+        Assert.InRange(seen.Distinct().Count(), 6, 7);
+        Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second <= pair.First, string.Join(", ", seen)));
     }
 
     [Fact]

@@ -200,6 +200,16 @@ public sealed class LuaQuilloHelperTests : IDisposable
     }
 
     [Fact]
+    public void Model_and_scene_rows_stay_host_only()
+    {
+        using var lua = ScriptBindings.CreateEnvironment();
+        lua.SetGlobal("model", new DRModel());
+        lua.SetGlobal("music", new DRMusic());
+
+        Assert.Equal(new object?[] { null, null, 0L }, lua.DoString("return model.Id, model.AssetName, music.Id"));
+    }
+
+    [Fact]
     public void A_destroyed_scene_object_used_from_a_script_is_a_clear_error()
     {
         using var lua = ScriptBindings.CreateEnvironment();
@@ -294,7 +304,7 @@ public sealed class LuaQuilloHelperTests : IDisposable
     [Theory]
     [InlineData("RawImage", "Photo", true)]
     [InlineData("Image", "Panel", true)]
-    [InlineData("SpriteRenderer", "Panel", false)]
+    [InlineData("TilePainter", "Panel", false)]
     public void Material_goes_to_the_named_widget(string component, string path, bool set)
     {
         var material = new Material(new Shader("void main() {}", "Test.shader"));
@@ -311,7 +321,7 @@ public sealed class LuaQuilloHelperTests : IDisposable
     [InlineData("Vantorel.Engine.RectTransform", typeof(RectTransform))]
     [InlineData("Vantorel.Engine.Transform", typeof(Transform))]
     [InlineData("CanvasGroup", null)]
-    [InlineData("UnityEngine.CanvasGroup", null)]
+    [InlineData("Brindle.Widgets.CanvasGroup", null)]
     public void Component_kinds_are_known_by_full_name(string name, Type? expected) =>
         Assert.Equal(expected, LuaQuilloHelper.FindComponentKind(name));
 

@@ -198,8 +198,55 @@ public sealed class QuilloFormTests
             seen.Add(read());
         }
 
+        // One step per frame; the routine may need one more frame to see that it has arrived.
+        float[] rounded = [.. seen.Select(v => MathF.Round(v, 4))];
         Assert.True(coroutine.IsDone);
-        Assert.Equal(expected, seen.Distinct().Select(v => MathF.Round(v, 4)));
+        Assert.InRange(rounded.Length, expected.Length, expected.Length + 1);
+        Assert.Equal(expected, rounded[..expected.Length]);
+        Assert.All(rounded[expected.Length..], v => Assert.Equal(expected[^1], v));
+    }
+
+    [Theory]
+    [InlineData("alpha")]
+    [InlineData("slider")]
+    public void A_fade_of_a_target_in_no_world_ends_at_once_on_the_target_and_its_waiter_goes_on(string what)
+    {
+        using var log = new LogCapture();
+        var world = new World(new FixedStepClock(1f / 60f));
+        var runner = new SceneObject("Runner", rectTransform: true);
+        Behaviour behaviour = runner.AddComponent<CanvasGroup>();
+        world.Scene.Add(runner);
+        var detached = new SceneObject("Detached", rectTransform: true);
+        Func<float> read;
+        System.Collections.IEnumerator fade;
+        if (what == "slider")
+        {
+            Slider slider = detached.AddComponent<Slider>();
+            slider.Value = 1f;
+            (read, fade) = (() => slider.Value, slider.SmoothValue(0f, 0.3f));
+        }
+        else
+        {
+            CanvasGroup group = detached.AddComponent<CanvasGroup>();
+            (read, fade) = (() => group.Alpha, group.FadeToAlpha(0f, 0.3f));
+        }
+
+        bool calledBack = false;
+        System.Collections.IEnumerator Waiter()
+        {
+            yield return fade;
+            calledBack = true;
+        }
+
+        Coroutine coroutine = behaviour.StartCoroutine(Waiter());
+        for (int i = 0; i < 3 && !coroutine.IsDone; i++)
+        {
+            world.RunFrame();
+        }
+
+        Assert.True(calledBack);
+        Assert.Equal(0f, read());
+        Assert.True(log.Has(LogLevel.Warning, "'Detached' is in no world"));
     }
 }
 

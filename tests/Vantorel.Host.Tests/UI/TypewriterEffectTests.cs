@@ -204,6 +204,42 @@ public sealed class TypewriterEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_stalled_frame_does_not_slow_the_reveal()
+    {
+        var clock = new StallingClock(Step, stallFrame: 3, stallSeconds: 2f);
+        var world = new WidgetWorld(clock);
+        RectTransform rect = world.Rect("Label", new Vector2(600f, 200f));
+        GlyphonQuillo label = rect.SceneObject.AddComponent<GlyphonQuillo>();
+        TypewriterEffect typewriter = rect.SceneObject.AddComponent<TypewriterEffect>();
+
+        typewriter.WordByWord("abcdefghijklmnop", 16, 0f, null);
+        var shown = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            world.World.RunFrame();
+            shown.Add(label.Text);
+        }
+
+        // Two seconds of real time pass in frame 3 although the frame counts only the clamped third of a second.
+        Assert.Equal(["a", "ab", "abc", "abcdefghijklmnop"], shown);
+    }
+
+    /// <summary>A fixed step per frame, except one frame that takes much longer.</summary>
+    private sealed class StallingClock(float step, int stallFrame, float stallSeconds) : IClock
+    {
+        private int m_Frame;
+
+        public double Now { get; private set; }
+
+        public float NextFrameDelta()
+        {
+            float delta = m_Frame++ == stallFrame ? stallSeconds : step;
+            Now += delta;
+            return delta;
+        }
+    }
+
+    [Fact]
     public void An_empty_text_completes_on_its_first_frame()
     {
         m_Typewriter.WordByWordToTime("", 1f, 0f, Callback());

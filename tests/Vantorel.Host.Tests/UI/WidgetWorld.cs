@@ -13,8 +13,13 @@ internal sealed class WidgetWorld
     public const string FontAssetName = "Assets/GameMain/FontGlyphon/English/msyh_English_SDF_256.asset";
 
     public WidgetWorld(float step)
+        : this(new FixedStepClock(step))
     {
-        World = new World(new FixedStepClock(step));
+    }
+
+    public WidgetWorld(IClock clock)
+    {
+        World = new World(clock);
         LayoutRebuilder.Install(World);
         UIScreen.Of(World).SetSize(1000f, 1000f);
         var canvas = new SceneObject("Canvas", rectTransform: true);

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A 3D model; the template is "Assets/GameMain/Kilns/{AssetType}/{AssetName}.kiln".</summary>
 [DataRowType]
+[ScriptHidden]
 public sealed partial class DRModel : DataRowBase
 {
     [Column(3)] public partial string AssetName { get; }

@@ -1,7 +1,10 @@
+using Vantorel.Scripting;
+
 namespace Vantorel;
 
 /// <summary>A scene; the asset is "Assets/GameMain/Scenes/{AssetName}.scn".</summary>
 [DataRowType]
+[ScriptHidden]
 public sealed partial class DRScene : DataRowBase
 {
     [Column(3)] public partial string AssetName { get; }
