@@ -1922,6 +1922,22 @@ function SceneObject:Find(path) end
 function SceneObject:SetActive(value) end
 end
 
+---The framework log for scripts, by level: ScriptLog.Debug("alive 3s"). Debug lines reach the log file and a console started with "--log-level debug"; print writes at info. The message is written as given.
+---@class ScriptLog
+ScriptLog = {}
+
+---@param message string?
+function ScriptLog.Debug(message) end
+
+---@param message string?
+function ScriptLog.Error(message) end
+
+---@param message string?
+function ScriptLog.Info(message) end
+
+---@param message string?
+function ScriptLog.Warning(message) end
+
 do
 ---@class SettingComponent : Behaviour
 local SettingComponent = {}
@@ -2217,6 +2233,10 @@ UIEventExtension = {}
 ---@param typeName string?
 ---@return Component
 function UIEventExtension.GetComponentByName(target, typeName) end
+
+---The function runs when the player presses the back key (Escape, or a pointer's back button) and no text being edited or open drop-down takes it. There is one back key listener; setting another replaces it, nil stops.
+---@param function_ function?
+function UIEventExtension.SetBackKeyListener(function_) end
 
 ---@param target any?
 ---@param function_ function?

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Vantorel.Engine;
+using Vantorel.Engine.Input;
+using Vantorel.Engine.Raylib;
 using Vantorel.Framework;
 
 namespace Vantorel.App;
@@ -7,16 +9,21 @@ namespace Vantorel.App;
 /// <summary>Command-line options of the executable.</summary>
 internal static class AppOptions
 {
-    public const string Usage = """
+    /// <summary>The help text, with this machine's default data folder and log file.</summary>
+    public static string Usage => UsageText
+        .Replace("{data}", Application.PersistentDataPath, StringComparison.Ordinal)
+        .Replace("{log}", Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), StringComparison.Ordinal);
+
+    private const string UsageText = """
         Vantorel - the desktop host of the Vantorel investigation game.
 
         Usage: Vantorel.App [options]
 
           --headless              run without a window or audio device
           --frames N              run N frames, then quit through the normal shutdown (exit code 0)
-          --screenshot FILE.png   write a PNG of the window after the last frame (frame 120 without --frames)
+          --screenshot FILE       write a .png, .jpg or .bmp of the window after the last frame (frame 120 without --frames)
           --assets DIR            folder that holds Assets/GameMain (default: the repository's assets/)
-          --data-dir DIR          persistent folder for settings, PlayerPrefs.dat and logs
+          --data-dir DIR          persistent folder for settings, PlayerPrefs.dat and logs (default: {data})
           --resource-mode MODE    editor: assets are files under the asset root (the only mode of this build)
           --fixed-delta S         every frame advances S seconds of game time (deterministic runs)
           --language NAME         store the language (ChineseSimplified, ChineseTraditional, English) and start in it
@@ -25,6 +32,11 @@ internal static class AppOptions
           --window WxH            window size in pixels (default 450x900)
           --gallery               open the widget gallery over the game (every widget of the UI toolkit)
           --help                  show this text
+
+        The log is written to the console and to Logs/Vantorel.log in the data folder (by default {log}).
+
+        Exit codes: 0 the game ran and quit, 1 no window could be opened, 2 bad options,
+        3 the assets are missing or broken, 4 a script failed at start.
         """;
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong, or null and no error for --help.</summary>
@@ -159,8 +171,66 @@ internal static class AppOptions
             }
         }
 
+        if (options.Screenshot is { } shot)
+        {
+            if (!ScreenshotEncoder.IsSupported(shot))
+            {
+                error = $"--screenshot writes {string.Join(", ", ScreenshotEncoder.Extensions)} files, not '{Path.GetFileName(shot)}'.";
+                return null;
+            }
+
+            if (options.Headless)
+            {
+                error = "--screenshot needs a window; it cannot be used with --headless.";
+                return null;
+            }
+        }
+
         options.AssetRoot = assets ?? FindAssets() ?? "assets";
         return options;
+    }
+
+    /// <summary>Checks the files and folders the options name: the data folder can be written, the input script can be read.</summary>
+    public static bool CheckFiles(GameOptions options, out string? error)
+    {
+        error = CheckDataFolder(options.DataDir) ?? CheckInputScript(options.InputScript);
+        return error is null;
+    }
+
+    private static string? CheckDataFolder(string? dataDir)
+    {
+        string folder = dataDir ?? Application.PersistentDataPath;
+        string what = dataDir is null ? $"The data folder '{folder}'" : $"--data-dir '{folder}'";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{what} cannot be created or written: {e.Message}{(dataDir is null ? " Pass --data-dir DIR." : "")}";
+        }
+    }
+
+    private static string? CheckInputScript(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            InputScript.Parse(File.ReadAllText(path), path);
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--input '{path}' cannot be used: {e.Message}";
+        }
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -3,18 +3,18 @@ using Vantorel.App;
 using Vantorel.Engine;
 using Vantorel.Engine.Raylib;
 
-GameOptions? options = AppOptions.Parse(args, out string? error);
+GameOptions? options = AppOptions.Parse(args, out string? error) is { } parsed && AppOptions.CheckFiles(parsed, out error) ? parsed : null;
 if (options is null)
 {
     if (error is not null)
     {
         Console.Error.WriteLine(error);
         Console.Error.WriteLine("Run with --help for the options.");
-        return 2;
+        return ExitCodes.BadOptions;
     }
 
     Console.WriteLine(AppOptions.Usage);
-    return 0;
+    return ExitCodes.Ok;
 }
 
 IDisplay display;
@@ -24,9 +24,9 @@ if (options.Headless)
 }
 else if (!RaylibDisplay.TryCreate(options.WindowWidth, options.WindowHeight, "Vantorel", out RaylibDisplay? window, out string windowError))
 {
-    Console.Error.WriteLine($"Could not open a window: {windowError}");
-    Console.Error.WriteLine("Run with --headless to play without a display.");
-    return 1;
+    // The display's message already says that no window opened and what to do instead.
+    Console.Error.WriteLine(windowError);
+    return ExitCodes.NoWindow;
 }
 else
 {
@@ -40,6 +40,11 @@ using (var game = options.Headless
 {
     game.Boot();
     game.Run();
-}
+    if (game.StartFailure is { } failure)
+    {
+        Console.Error.WriteLine($"The game could not start: {failure.Summary}");
+        Console.Error.WriteLine(game.LogFile is null ? "See the log above." : $"The log is in {game.LogFile}.");
+    }
 
-return 0;
+    return game.ExitCode;
+}

@@ -235,27 +235,14 @@ public sealed class RaylibDisplay : IDisplay
         // Batched shapes and textures only reach the framebuffer when the batch is flushed.
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
-        byte[]? png = null;
+        byte[]? rgba = null;
+        int width = image.Width, height = image.Height;
         try
         {
-            if (image.Data != null && image.Width > 0 && image.Height > 0)
+            // The screen image is RGBA8, top row first, with opaque alpha.
+            if (image.Data != null && width > 0 && height > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8)
             {
-                int size = 0;
-                byte* data;
-                fixed (byte* fileType = ".png\0"u8)
-                {
-                    data = ExportImageToMemory(image, (sbyte*)fileType, &size);
-                }
-
-                if (data != null)
-                {
-                    if (size > 0)
-                    {
-                        png = new ReadOnlySpan<byte>(data, size).ToArray();
-                    }
-
-                    MemFree(data);
-                }
+                rgba = new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
             }
         }
         finally
@@ -265,22 +252,23 @@ public sealed class RaylibDisplay : IDisplay
 
         foreach ((string path, Action<bool>? done) in pending)
         {
-            Report(done, png is not null && TryWrite(path, png));
+            Report(done, rgba is not null && TryWrite(path, rgba, width, height));
         }
     }
 
-    private static bool TryWrite(string path, byte[] png)
+    private static bool TryWrite(string path, byte[] rgba, int width, int height)
     {
         try
         {
             string full = Path.GetFullPath(path);
+            byte[] encoded = ScreenshotEncoder.Encode(full, rgba, width, height);
             string? directory = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(directory))
             {
                 Directory.CreateDirectory(directory);
             }
 
-            File.WriteAllBytes(full, png);
+            File.WriteAllBytes(full, encoded);
             Debug.Log($"Screenshot saved to '{full}'.");
             return true;
         }

@@ -6,31 +6,43 @@ using RayKey = Raylib_cs.KeyboardKey;
 
 namespace Vantorel.Engine.Raylib;
 
-/// <summary>Mouse, wheel and keyboard of the raylib window, polled once per frame.</summary>
+/// <summary>
+/// Mouse, wheel and keyboard of the raylib window, polled once per frame. Key presses come from raylib's queue and
+/// button presses and releases from <see cref="GlfwButtonEvents"/>, so presses shorter than a frame are kept.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly (RayKey Ray, Key Key)[] s_Keys =
+    private static readonly Dictionary<RayKey, Key> s_Keys = new((KeyValuePair<RayKey, Key>[])
     [
-        (RayKey.Backspace, Key.Backspace), (RayKey.Delete, Key.Delete), (RayKey.Enter, Key.Enter), (RayKey.KpEnter, Key.Enter),
-        (RayKey.Escape, Key.Escape), (RayKey.Tab, Key.Tab), (RayKey.Space, Key.Space), (RayKey.Left, Key.Left),
-        (RayKey.Right, Key.Right), (RayKey.Up, Key.Up), (RayKey.Down, Key.Down), (RayKey.Home, Key.Home), (RayKey.End, Key.End),
-        (RayKey.PageUp, Key.PageUp), (RayKey.PageDown, Key.PageDown), (RayKey.A, Key.A), (RayKey.C, Key.C), (RayKey.V, Key.V),
-        (RayKey.X, Key.X), (RayKey.Z, Key.Z), (RayKey.F1, Key.F1),
-    ];
+        new(RayKey.Backspace, Key.Backspace), new(RayKey.Delete, Key.Delete), new(RayKey.Enter, Key.Enter), new(RayKey.KpEnter, Key.Enter),
+        new(RayKey.Escape, Key.Escape), new(RayKey.Tab, Key.Tab), new(RayKey.Space, Key.Space), new(RayKey.Left, Key.Left),
+        new(RayKey.Right, Key.Right), new(RayKey.Up, Key.Up), new(RayKey.Down, Key.Down), new(RayKey.Home, Key.Home), new(RayKey.End, Key.End),
+        new(RayKey.PageUp, Key.PageUp), new(RayKey.PageDown, Key.PageDown), new(RayKey.A, Key.A), new(RayKey.C, Key.C), new(RayKey.V, Key.V),
+        new(RayKey.X, Key.X), new(RayKey.Z, Key.Z), new(RayKey.F1, Key.F1), new(RayKey.Back, Key.Back),
+    ]);
+
+    private static readonly MouseButton[] s_Pointers = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly List<Key> m_Keys = [];
+    private readonly List<PointerTransition> m_Transitions = [];
+    private readonly List<(int Button, bool Down, Vector2 Position)> m_ButtonEvents = [];
     private readonly StringBuilder m_Text = new();
-
-    // A click shorter than a frame is still reported as held for the frame it began in.
-    private static bool Pressed(MouseButton button) =>
-        Raylib_cs.Raylib.IsMouseButtonDown(button) || Raylib_cs.Raylib.IsMouseButtonPressed(button);
 
     public InputState Poll()
     {
         m_Keys.Clear();
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k > 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            if (s_Keys.TryGetValue((RayKey)k, out Key key))
+            {
+                m_Keys.Add(key);
+            }
+        }
+
+        // Held keys repeat outside the queue.
         foreach ((RayKey ray, Key key) in s_Keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(ray) || Raylib_cs.Raylib.IsKeyPressedRepeat(ray))
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(ray))
             {
                 m_Keys.Add(key);
             }
@@ -42,19 +54,64 @@ public sealed class RaylibInputSource : IInputSource
             m_Text.Append(char.ConvertFromUtf32(c));
         }
 
-        Vector2 wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        ReadButtons();
         return new InputState
         {
             PointerPosition = Raylib_cs.Raylib.GetMousePosition(),
             PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen(),
-            PrimaryDown = Pressed(MouseButton.Left),
-            SecondaryDown = Pressed(MouseButton.Right),
-            MiddleDown = Pressed(MouseButton.Middle),
-            WheelDelta = wheel,
+            PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+            SecondaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
+            MiddleDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
+            PointerTransitions = [.. m_Transitions],
+            WheelDelta = Raylib_cs.Raylib.GetMouseWheelMoveV(),
             KeysPressed = [.. m_Keys],
             Text = m_Text.ToString(),
             ControlDown = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightControl),
             ShiftDown = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightShift),
         };
+    }
+
+    /// <summary>Button transitions of this frame; a press of the pointer's back button is the back key.</summary>
+    private void ReadButtons()
+    {
+        m_Transitions.Clear();
+        if (GlfwButtonEvents.TryInstall())
+        {
+            m_ButtonEvents.Clear();
+            GlfwButtonEvents.Drain(m_ButtonEvents);
+            foreach ((int button, bool down, Vector2 position) in m_ButtonEvents)
+            {
+                Add((MouseButton)button, down, position);
+            }
+
+            return;
+        }
+
+        Vector2 at = Raylib_cs.Raylib.GetMousePosition();
+        foreach (MouseButton button in (ReadOnlySpan<MouseButton>)[.. s_Pointers, MouseButton.Side, MouseButton.Back])
+        {
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(button))
+            {
+                Add(button, true, at);
+            }
+            else if (Raylib_cs.Raylib.IsMouseButtonReleased(button))
+            {
+                Add(button, false, at);
+            }
+        }
+    }
+
+    // GLFW's fourth button (raylib's "side") is the thumb button that goes back.
+    private void Add(MouseButton button, bool down, Vector2 position)
+    {
+        switch (button)
+        {
+            case MouseButton.Left or MouseButton.Right or MouseButton.Middle:
+                m_Transitions.Add(new PointerTransition((PointerButton)(int)button, down, position));
+                break;
+            case MouseButton.Side or MouseButton.Back when down:
+                m_Keys.Add(Key.Back);
+                break;
+        }
     }
 }

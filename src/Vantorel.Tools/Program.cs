@@ -24,8 +24,10 @@ public static class Program
           compile-dictionary <source.xml> <out.bytes>
                                                compile one XML dictionary
 
-        Bad cells are reported as "file:line:column: expected <type>, got '<text>'", bad dictionary entries as
-        "file:line: message"; the exit code is 1 when any table or dictionary has errors and 2 for a usage error.
+        Each compiled file is listed on stdout as "source: N rows -> target" (or strings; "(unchanged)" when the
+        target already held it), and a folder run ends with a count of files, rows or strings, written and unchanged.
+        Bad cells are reported on stderr as "file:line:column: expected <type>, got '<text>'", bad dictionary entries
+        as "file:line: message"; the exit code is 1 when any table or dictionary has errors and 2 for a usage error.
         """;
 
     public static int Main(string[] args)

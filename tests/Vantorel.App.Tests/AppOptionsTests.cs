@@ -8,13 +8,12 @@ public class AppOptionsTests
     public void ParsesEveryOption()
     {
         GameOptions? o = AppOptions.Parse(
-            ["--headless", "--frames", "120", "--screenshot", "s.png", "--assets", "a", "--data-dir", "d", "--resource-mode", "editor",
+            ["--headless", "--frames", "120", "--assets", "a", "--data-dir", "d", "--resource-mode", "editor",
              "--fixed-delta", "0.02", "--log-level", "warning", "--window", "360x720", "--gallery"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
-        Assert.Equal("s.png", o.Screenshot);
         Assert.Equal("a", o.AssetRoot);
         Assert.Equal("d", o.DataDir);
         Assert.Equal(Framework.ResourceMode.Editor, o.ResourceMode);
@@ -35,18 +34,63 @@ public class AppOptionsTests
     [InlineData("--resource-mode", "cloud")]
     [InlineData("--resource-mode", "package")]
     [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--screenshot", "shot.gif")]
+    [InlineData("--screenshot", "shot")]
     public void RejectsBadArguments(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData("shot.png")]
+    [InlineData("shot.JPG")]
+    [InlineData("shot.jpeg")]
+    [InlineData("shot.bmp")]
+    public void ScreenshotsAreWrittenInTheFormatsTheirExtensionsName(string file)
+    {
+        Assert.Equal(file, AppOptions.Parse(["--screenshot", file], out _)?.Screenshot);
+    }
+
     [Fact]
-    public void HelpGivesNoOptionsAndNoError()
+    public void HelpGivesNoOptionsAndNoErrorAndNamesTheDataFolderAndTheLog()
     {
         Assert.Null(AppOptions.Parse(["--help"], out string? error));
         Assert.Null(error);
         Assert.Contains("--data-dir", AppOptions.Usage);
+        Assert.Contains(Application.PersistentDataPath, AppOptions.Usage);
+        Assert.Contains(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), AppOptions.Usage);
+        Assert.DoesNotContain("{", AppOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "blocked/data", "--data-dir")]
+    [InlineData("--input", "missing.txt", "--input")]
+    [InlineData("--input", "bad.txt", "bad.txt:1")]
+    public void FilesAndFoldersThatCannotBeUsedAreRefused(string option, string name, string expected)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vantorel-options-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "blocked"), "a file where a folder would go");
+        File.WriteAllText(Path.Combine(folder, "bad.txt"), "10 wave 1 2\n");
+        GameOptions o = AppOptions.Parse(["--data-dir", folder, option, Path.Combine(folder, name)], out _)!;
+        Assert.False(AppOptions.CheckFiles(o, out string? error));
+        Assert.Contains(expected, error);
+        WindowSupport.TryDelete(folder);
+    }
+
+    [Fact]
+    public void AWritableDataFolderAndAReadableInputPass()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "vantorel-options-" + Guid.NewGuid().ToString("N")[..8]);
+        string input = Path.Combine(Path.GetTempPath(), "vantorel-input-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllText(input, "10 tap 1 2\n");
+        GameOptions o = AppOptions.Parse(["--data-dir", Path.Combine(folder, "new"), "--input", input], out _)!;
+        Assert.True(AppOptions.CheckFiles(o, out string? error), error);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(folder, "new")));
+        File.Delete(input);
+        WindowSupport.TryDelete(folder);
     }
 
     [Fact]

@@ -13,13 +13,20 @@ public class HeadlessRunTests
         Assert.Contains("Framework components registered: 24", first.output);
         Assert.Contains("Script host 'LuaComponent' created under 'Customs'", first.output);
         Assert.Contains("launch #1", first.output);
-        Assert.Contains("alive 2s", first.output);
         Assert.Contains("关闭 LuuEnv", first.output);
-        Assert.True(File.Exists(Path.Combine(data, "Logs", "Vantorel.log")));
 
-        (int code, string output) second = Run("--headless", "--frames", "90", "--fixed-delta", "0.02", "--data-dir", data);
+        // Heartbeats and per-table lines are debug: in the log file, on the console only when asked for.
+        Assert.DoesNotContain("alive 1s", first.output);
+        Assert.DoesNotContain("Load data table '", first.output);
+        Assert.Contains("Load 6 data tables OK.", first.output);
+        string file = File.ReadAllText(Path.Combine(data, "Logs", "Vantorel.log"));
+        Assert.Contains("[DEBUG] alive 2s", file);
+        Assert.Contains("[DEBUG] Load data table 'Assets/GameMain/DataTables/Base/Music.bytes' OK.", file);
+
+        (int code, string output) second = Run("--headless", "--frames", "90", "--fixed-delta", "0.02", "--data-dir", data, "--log-level", "debug");
         Assert.True(second.code == 0, second.output);
         Assert.Contains("launch #2", second.output);
+        Assert.Contains("[DEBUG] alive 1s", second.output);
     }
 
     [Fact]
@@ -32,6 +39,17 @@ public class HeadlessRunTests
         Assert.Contains("guide step 1: spotlight open", output);
         Assert.Contains("home: 微博 tapped", output);
         Assert.Contains("form 2 opened through its init function", output);
+        Assert.Contains("form 2 closed through its close function", output);
+    }
+
+    [Theory]
+    [InlineData("key Escape")]
+    [InlineData("key Back")]
+    public void AnInputReplayBacksOutOfTheAppWithTheBackKey(string back)
+    {
+        (int code, string output) = Replay($"220 tap 77 390\n250 {back}\n", "--frames", "280");
+        Assert.True(code == 0, output);
+        Assert.Contains("form 2 hears the back key", output);
         Assert.Contains("form 2 closed through its close function", output);
     }
 
@@ -64,25 +82,5 @@ public class HeadlessRunTests
         return Run(["--headless", "--fixed-delta", "0.0166", "--data-dir", data, "--input", file, .. args]);
     }
 
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        string app = Path.Combine(AppContext.BaseDirectory, "Vantorel.App.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(app);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The app did not quit within a minute.");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) Run(params string[] args) => AppProcess.Run(args);
 }

@@ -108,7 +108,7 @@ public sealed class DictionaryCompilerTests
             Assert.Equal(Convert.FromHexString("0465024F4B"), File.ReadAllBytes(Path.Combine(english, "Default.bytes")));
             DateTime written = File.GetLastWriteTimeUtc(Path.Combine(english, "Default.bytes"));
             Assert.Equal(0, DictionaryCompiler.CompileAll(root, output, error));
-            Assert.Equal("", output.ToString());
+            Assert.Contains("Default.bytes (unchanged)", output.ToString());
             Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(english, "Default.bytes")));
 
             File.WriteAllText(Path.Combine(chinese, "Level1.xml"), Source("    <String Key=\"101\" Value=\"确定\" />"));

@@ -75,7 +75,7 @@ public sealed class TableCompilerTests
 
             Assert.Equal(0, Program.Main(["compile-tables", root]));
             Assert.Equal(0, TableCompiler.CompileAll(root, output, error));
-            Assert.Equal("", output.ToString());
+            Assert.Contains("Music.bytes (unchanged)", output.ToString());
             Assert.Equal(Convert.FromHexString("0701055468656D65080206456E64696E67"), File.ReadAllBytes(Path.Combine(folder, "Music.bytes")));
 
             File.WriteAllText(Path.Combine(folder, "UIForm.txt"), "\t1\t\tHome\tDefault\tmaybe\tfalse\n", Encoding.UTF8);

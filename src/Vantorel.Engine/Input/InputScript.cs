@@ -14,7 +14,7 @@ namespace Vantorel.Engine.Input;
 /// 50 drag 100 600 100 200 20   press at the first point, move to the second over 20 frames, release
 /// 60 move 300 300              move the pointer without pressing
 /// 70 scroll -3                 wheel steps (negative scrolls down)
-/// 80 key Enter                 a key press (names of <see cref="Key"/>)
+/// 80 key Enter                 a key press (names of <see cref="Key"/>; Escape and Back are the back key)
 /// 90 text 侦探 Ada             typed text (the rest of the line)
 /// 95 rightclick 225 450        the secondary button
 /// </code>

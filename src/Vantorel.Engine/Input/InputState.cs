@@ -34,11 +34,17 @@ public enum Key
     X,
     Z,
     F1,
+
+    /// <summary>The device's back key: a pointer's back button; scripts treat it as <see cref="Escape"/>.</summary>
+    Back,
 }
+
+/// <summary>A pointer button going down or up, with the pointer position at that moment.</summary>
+public readonly record struct PointerTransition(PointerButton Button, bool Down, Vector2 Position);
 
 /// <summary>
 /// One frame of input. The pointer position is in screen pixels, y down from the window's top-left.
-/// Buttons are held state; wheel, keys and text are what happened since the previous poll.
+/// Buttons are held state; transitions, wheel, keys and text are what happened since the previous poll.
 /// </summary>
 public sealed record InputState
 {
@@ -54,6 +60,12 @@ public sealed record InputState
     public bool SecondaryDown { get; init; }
 
     public bool MiddleDown { get; init; }
+
+    /// <summary>
+    /// Button presses and releases since the previous poll, in order. A press and its release between two polls
+    /// appear here although the held state shows neither; the held state is the state after the last of them.
+    /// </summary>
+    public IReadOnlyList<PointerTransition> PointerTransitions { get; init; } = [];
 
     /// <summary>Wheel movement this frame; positive y scrolls up (content moves down).</summary>
     public Vector2 WheelDelta { get; init; }

@@ -5,12 +5,14 @@ namespace Vantorel.Engine.Input;
 /// <summary>
 /// Input driven by code or a replay: calls change the state the next <see cref="Poll"/> returns. Position and
 /// buttons persist; wheel, keys and text are cleared after each poll. Actions scheduled for a poll index run just
-/// before that poll (index 0 is the first poll). A press and release before the same poll cancel out.
+/// before that poll (index 0 is the first poll). A press and release before the same poll still reach the
+/// next poll as two transitions.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
     private readonly SortedDictionary<int, List<Action<ScriptedInputSource>>> m_Scheduled = [];
     private readonly List<Key> m_Keys = [];
+    private readonly List<PointerTransition> m_Transitions = [];
     private readonly System.Text.StringBuilder m_Text = new();
     private Vector2 m_Position;
     private Vector2 m_Wheel;
@@ -97,6 +99,7 @@ public sealed class ScriptedInputSource : IInputSource
             PrimaryDown = m_Primary,
             SecondaryDown = m_Secondary,
             MiddleDown = m_Middle,
+            PointerTransitions = [.. m_Transitions],
             WheelDelta = m_Wheel,
             KeysPressed = [.. m_Keys],
             Text = m_Text.ToString(),
@@ -105,12 +108,24 @@ public sealed class ScriptedInputSource : IInputSource
         };
         m_Wheel = Vector2.Zero;
         m_Keys.Clear();
+        m_Transitions.Clear();
         m_Text.Clear();
         return state;
     }
 
     private ScriptedInputSource SetButton(PointerButton button, bool down)
     {
+        bool held = button switch
+        {
+            PointerButton.Left => m_Primary,
+            PointerButton.Right => m_Secondary,
+            _ => m_Middle,
+        };
+        if (held != down)
+        {
+            m_Transitions.Add(new PointerTransition(button, down, m_Position));
+        }
+
         switch (button)
         {
             case PointerButton.Left: m_Primary = down; break;

@@ -5,8 +5,9 @@ namespace Vantorel.Engine.UI;
 
 /// <summary>
 /// A drawing surface for the rectangles under it. A root canvas covers the screen: its rectangle is the screen
-/// size divided by <see cref="ScaleFactor"/>. Canvas space has its origin at the root rectangle's lower-left
-/// corner, y up, in canvas units. Screen space is in pixels, origin at the window's top-left, y down.
+/// size divided by <see cref="ScaleFactor"/>, or, letter-boxed by its scaler, a part of the screen centred in it
+/// (<see cref="ScreenRect"/>). Canvas space has its origin at the root rectangle's lower-left corner, y up, in
+/// canvas units. Screen space is in pixels, origin at the window's top-left, y down.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class Canvas : Behaviour
     private World? m_RegisteredIn;
     private float m_ScaleFactor = 1f;
     private Vector2 m_ScreenSize = UIScreen.DefaultSize;
+    private Rect m_ScreenRect = new(0f, 0f, UIScreen.DefaultSize.X, UIScreen.DefaultSize.Y);
 
     /// <summary>Order among canvases: lower draws first. Used by root canvases and by nested ones that override sorting.</summary>
     public int SortingOrder { get => m_SortingOrder; set => m_SortingOrder = value; }
@@ -80,7 +82,10 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen size in pixels the root canvas was last fitted to.</summary>
     public Vector2 ScreenSize => IsRootCanvas ? m_ScreenSize : RootCanvas.m_ScreenSize;
 
-    /// <summary>Fits a root canvas to a screen size: stretches its rectangle over <c>screen / ScaleFactor</c>.</summary>
+    /// <summary>Where the root canvas lies on the screen, in pixels (top-left origin, y down): all of it unless letter-boxed.</summary>
+    public Rect ScreenRect => IsRootCanvas ? m_ScreenRect : RootCanvas.m_ScreenRect;
+
+    /// <summary>Fits a root canvas to a screen size: stretches its rectangle over <c>screen / ScaleFactor</c> (or its scaler's letter-box).</summary>
     public void ApplyScreen(Vector2 screenSize)
     {
         if (!IsRootCanvas)
@@ -96,22 +101,29 @@ public sealed class Canvas : Behaviour
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
         rt.AnchoredPosition = Vector2.Zero;
-        Vector2 size = screenSize / m_ScaleFactor;
+        Vector2 full = screenSize / m_ScaleFactor;
+        Vector2 size = scaler?.ComputeCanvasSize(screenSize, m_ScaleFactor) ?? full;
         rt.RootRect = new Rect(0f, 0f, size.X, size.Y);
+        Vector2 pixels = size * m_ScaleFactor;
+        m_ScreenRect = size == full
+            ? new Rect(0f, 0f, screenSize.X, screenSize.Y)
+            : new Rect((screenSize.X - pixels.X) / 2f, (screenSize.Y - pixels.Y) / 2f, pixels.X, pixels.Y);
     }
 
     /// <summary>Screen pixels (y down from the top-left) to canvas units (y up from the lower-left).</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint)
     {
         float s = ScaleFactor;
-        return new Vector2(screenPoint.X / s, (ScreenSize.Y - screenPoint.Y) / s);
+        Rect r = ScreenRect;
+        return new Vector2((screenPoint.X - r.X) / s, (r.Y + r.Height - screenPoint.Y) / s);
     }
 
     /// <summary>Canvas units (y up from the lower-left) to screen pixels (y down from the top-left).</summary>
     public Vector2 CanvasToScreen(Vector2 canvasPoint)
     {
         float s = ScaleFactor;
-        return new Vector2(canvasPoint.X * s, ScreenSize.Y - canvasPoint.Y * s);
+        Rect r = ScreenRect;
+        return new Vector2(r.X + canvasPoint.X * s, r.Y + r.Height - canvasPoint.Y * s);
     }
 
     /// <summary>A canvas point to world space, on the root canvas's plane.</summary>

@@ -13,11 +13,18 @@ public enum ScreenMatchMode
 
     /// <summary>The reference covers the screen: the canvas is at most the reference size on both axes.</summary>
     Shrink,
+
+    /// <summary>
+    /// As <see cref="Expand"/>, but the canvas is never wider, for its height, than the reference: a wider screen shows
+    /// it centred with the sides left bare (to the clear colour). A taller screen gives a taller canvas, as Expand does.
+    /// </summary>
+    Letterbox,
 }
 
 /// <summary>
 /// Scales a root canvas so its reference resolution fits the screen. The factor blends, in log space, between
-/// matching the width (<see cref="MatchWidthOrHeight"/> = 0) and matching the height (1), or expands or shrinks.
+/// matching the width (<see cref="MatchWidthOrHeight"/> = 0) and matching the height (1), or expands, shrinks or
+/// letter-boxes.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
@@ -47,7 +54,19 @@ public sealed class CanvasScaler : Component
         }
 
         float x = screenSize.X / m_ReferenceResolution.X, y = screenSize.Y / m_ReferenceResolution.Y;
-        return m_ScreenMatchMode == ScreenMatchMode.Expand ? MathF.Min(x, y) : MathF.Max(x, y);
+        return m_ScreenMatchMode == ScreenMatchMode.Shrink ? MathF.Max(x, y) : MathF.Min(x, y);
+    }
+
+    /// <summary>The root canvas's size in canvas units on a screen, at a scale factor from <see cref="ComputeScaleFactor(Vector2)"/>.</summary>
+    public Vector2 ComputeCanvasSize(Vector2 screenSize, float scaleFactor)
+    {
+        Vector2 size = screenSize / scaleFactor;
+        if (m_ScreenMatchMode == ScreenMatchMode.Letterbox && m_ReferenceResolution.Y > 0f)
+        {
+            size.X = MathF.Min(size.X, size.Y * m_ReferenceResolution.X / m_ReferenceResolution.Y);
+        }
+
+        return size;
     }
 
     public static float ComputeScaleFactor(Vector2 screenSize, Vector2 reference, float match)

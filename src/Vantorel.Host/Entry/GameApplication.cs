@@ -21,6 +21,7 @@ public sealed class GameApplication : IDisposable
     private SceneObject? m_Splash;
     private int m_FramesInScripts;
     private bool m_ScriptsShown;
+    private bool m_QuitAsked;
 
     private readonly List<ILogSink> m_Sinks = [];
     private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
@@ -70,18 +71,30 @@ public sealed class GameApplication : IDisposable
 
     public bool IsFinished => m_ShutDown;
 
+    /// <summary>Why the start failed, once it has; null while the start goes well.</summary>
+    public StartFailure? StartFailure { get; private set; }
+
+    /// <summary>The process's exit code for this run: 0, or the start failure's code.</summary>
+    public int ExitCode => StartFailure?.ExitCode ?? ExitCodes.Ok;
+
+    /// <summary>The log file of this run, or null when the log only goes to the console.</summary>
+    public string? LogFile => m_Options.LogToFile ? Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log") : null;
+
     /// <summary>Creates the start scene; its components wake and register at once.</summary>
     public void Boot()
     {
         FrameworkRegistry.Clear();
         GameEntry.ResetForNewRun();
         string root = Path.GetFullPath(m_Options.AssetRoot);
-        if (!Directory.Exists(Path.Combine(root, "Assets")))
+        Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
+        if (!Directory.Exists(Path.Combine(root, "Assets", "GameMain")))
         {
-            Log.Error("Asset root '{0}' has no 'Assets' folder; nothing can be loaded (pass --assets DIR).", root);
+            Vantorel.StartFailure.Report(Vantorel.StartFailure.MissingAsset(
+                Text.Format("The asset folder '{0}' has no 'Assets/GameMain' folder; nothing can be loaded (pass --assets DIR).", root)));
+            EnterStartFailure(Vantorel.StartFailure.Current!);
+            return;
         }
 
-        Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
         Root = StartScene.Build(root, m_Options.ResourceMode, m_Audio);
         Root.GetComponent<ResourceComponent>()!.DeterministicLoads = m_Options.FixedDelta is not null;
         World.Scene.Add(Root);
@@ -103,7 +116,7 @@ public sealed class GameApplication : IDisposable
             return false;
         }
 
-        if (m_Display.CloseRequested || World.QuitRequested)
+        if (m_Display.CloseRequested || World.QuitRequested || m_QuitAsked || (StartFailure is not null && m_Display.IsHeadless))
         {
             Shutdown();
             return false;
@@ -129,6 +142,11 @@ public sealed class GameApplication : IDisposable
         World.RunFrame();
         m_Display.EndFrame();
         FramesRun++;
+        if (StartFailure is null && Vantorel.StartFailure.Current is { } failure && GameEntry.Procedure?.CurrentProcedure is not ProcedureLua { ScriptsStarted: true })
+        {
+            EnterStartFailure(failure);
+        }
+
         AfterScriptsFirstFrame();
         PaceHeadlessFrame();
         if (last)
@@ -206,10 +224,33 @@ public sealed class GameApplication : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the game where it stands and shows what failed; a headless run quits before its next frame. Later failures
+    /// follow from the first, so only the first is shown.
+    /// </summary>
+    private void EnterStartFailure(StartFailure failure)
+    {
+        StartFailure = failure;
+        if (m_Splash is not null)
+        {
+            EngineObject.Destroy(m_Splash);
+            m_Splash = null;
+        }
+
+        Root?.SetActive(false);
+        if (m_Display.IsHeadless)
+        {
+            return;
+        }
+
+        StartFailureScreen screen = StartFailureScreen.Create(World, failure, Root?.GetComponent<ResourceComponent>(), LogFile);
+        screen.QuitRequested += () => m_QuitAsked = true;
+    }
+
     /// <summary>Once the scripts have had a frame to put up their own forms, the splash goes (and the gallery comes, if asked).</summary>
     private void AfterScriptsFirstFrame()
     {
-        if (m_ScriptsShown || GameEntry.Procedure?.CurrentProcedure is not ProcedureLua || ++m_FramesInScripts <= 1)
+        if (m_ScriptsShown || StartFailure is not null || GameEntry.Procedure?.CurrentProcedure is not ProcedureLua { ScriptsStarted: true } || ++m_FramesInScripts <= 1)
         {
             return;
         }
@@ -279,7 +320,8 @@ public sealed class GameApplication : IDisposable
         }
     }
 
-    private static Color ClearColor => Color.FromBytes(0xF4, 0xF5, 0xF7);
+    /// <summary>The bars beside the phone in a window wider than it; the forms cover the rest.</summary>
+    private static Color ClearColor => Color.FromBytes(0x1F, 0x23, 0x29);
 
     /// <summary>A window waits for vertical sync; a headless run on real time keeps the same pace by sleeping.</summary>
     private void PaceHeadlessFrame()

@@ -70,7 +70,7 @@ public sealed class GameEntry : Behaviour
         m_CustomsObject = Transform.Find("Customs")?.SceneObject;
         if (m_CustomsObject is null)
         {
-            Log.Fatal("The scene is broken: the entry object '{0}' has no child named 'Customs'.", Name);
+            StartFailure.Report(new StartFailure(ExitCodes.ScriptFailure, Text.Format("The scene is broken: the entry object '{0}' has no child named 'Customs'.", Name)));
         }
 
         InitBuiltinComponents();
@@ -119,7 +119,7 @@ public sealed class GameEntry : Behaviour
 
         if (Resource is null)
         {
-            Log.Fatal("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", AssetUtility.GetCustomsKilns("LuaComponent"), "The resource manager is missing.");
+            ReportHostFailure(AssetUtility.GetCustomsKilns("LuaComponent"), "The resource manager is missing.");
             return;
         }
 
@@ -135,7 +135,7 @@ public sealed class GameEntry : Behaviour
 
         if (asset is not SceneObject template || m_CustomsObject is null)
         {
-            Log.Fatal("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", assetName, m_CustomsObject is null ? "There is no 'Customs' object." : "The asset is not an object template.");
+            ReportHostFailure(assetName, m_CustomsObject is null ? "There is no 'Customs' object." : "The asset is not an object template.");
             return;
         }
 
@@ -144,7 +144,7 @@ public sealed class GameEntry : Behaviour
         LuaMgr = host.GetComponent<LuaComponent>();
         if (LuaMgr is null)
         {
-            Log.Fatal("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", assetName, "The template has no LuaComponent.");
+            ReportHostFailure(assetName, "The template has no LuaComponent.");
             return;
         }
 
@@ -152,12 +152,16 @@ public sealed class GameEntry : Behaviour
     }
 
     private static void OnLuaComponentFailed(string assetName, LoadResourceStatus status, string errorMessage, object? userData) =>
-        Log.Fatal("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", assetName, errorMessage);
+        ReportHostFailure(assetName, errorMessage);
+
+    private static void ReportHostFailure(string assetName, string errorMessage) =>
+        StartFailure.Report(StartFailure.MissingAsset(Text.Format("Can not load Customs.Kilns  from '{0}' with error message '{1}'.", assetName, errorMessage), assetName));
 
     /// <summary>Forgets every published service (a new run in the same process, as tests do).</summary>
     internal static void ResetForNewRun()
     {
         SoundExtension.ResetForNewRun();
+        StartFailure.ResetForNewRun();
         m_CustomsObject = null;
         Base = null;
         Config = null;

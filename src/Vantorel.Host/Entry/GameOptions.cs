@@ -20,7 +20,7 @@ public sealed class GameOptions
     /// <summary>Quit through the normal shutdown after this many frames.</summary>
     public int? Frames { get; set; }
 
-    /// <summary>Write a PNG of the last frame (or of frame 120 when the run has no frame budget).</summary>
+    /// <summary>Write an image of the last frame (or of frame 120 when the run has no frame budget), in the format its extension names.</summary>
     public string? Screenshot { get; set; }
 
     public LogLevel LogLevel { get; set; } = LogLevel.Info;

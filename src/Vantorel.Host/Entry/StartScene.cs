@@ -67,7 +67,7 @@ public static class StartScene
     {
         var instanceRoot = new SceneObject(UIComponent.DefaultInstanceRootName, rectTransform: true) { Layer = Layers.NameToLayer("UI") };
         instanceRoot.AddComponent<Canvas>();
-        instanceRoot.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Expand;
+        instanceRoot.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Letterbox;
         instanceRoot.Transform.SetParent(root.Transform, worldPositionStays: false);
         ui.SetInstanceRoot(instanceRoot.Transform);
         ui.SetUIFormHelper<QuilloFormHelper>();

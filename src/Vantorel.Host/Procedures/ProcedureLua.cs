@@ -5,9 +5,27 @@ namespace Vantorel;
 /// <summary>The final procedure: starts the script framework; from here on the scripts drive the game.</summary>
 public sealed class ProcedureLua : Procedure
 {
+    /// <summary>True once the launch script has loaded and its "InitLuaFramework" has returned.</summary>
+    public bool ScriptsStarted { get; private set; }
+
     protected override void OnEnter(Fsm<ProcedureComponent> fsm)
     {
         base.OnEnter(fsm);
-        GameEntry.LuaMgr?.StartUpLuaFramework();
+        ScriptsStarted = false;
+        if (GameEntry.LuaMgr is not { } luaMgr)
+        {
+            StartFailure.Report(StartFailure.MissingAsset("The script host is missing.", AssetUtility.GetCustomsKilns("LuaComponent")));
+            return;
+        }
+
+        try
+        {
+            luaMgr.StartUpLuaFramework();
+            ScriptsStarted = true;
+        }
+        catch (Exception e)
+        {
+            StartFailure.Report(StartFailure.FromScript(e), e);
+        }
     }
 }

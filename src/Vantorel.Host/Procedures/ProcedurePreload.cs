@@ -9,6 +9,7 @@ public sealed class ProcedurePreload : ProcedureBase
     public static readonly string[] DataTableNames = ["Music", "UISound", "UIForm", "SystemSound", "SystemEntrance", "NoviceGuidedInfo"];
 
     private readonly Dictionary<string, bool> m_LoadedFlag = [];
+    private int m_LoadedDataTables;
 
     protected override void OnEnter(Fsm<ProcedureComponent> fsm)
     {
@@ -21,6 +22,7 @@ public sealed class ProcedurePreload : ProcedureBase
         events?.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
         events?.Subscribe(LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         m_LoadedFlag.Clear();
+        m_LoadedDataTables = 0;
         PreloadResources();
     }
 
@@ -68,7 +70,7 @@ public sealed class ProcedurePreload : ProcedureBase
             m_LoadedFlag[assetName] = false;
             if (dataTables is null)
             {
-                Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", assetName, assetName, "The data table component is missing.");
+                Fail(Text.Format("Can not load data table '{0}' from '{1}' with error message '{2}'.", assetName, assetName, "The data table component is missing."), assetName);
                 continue;
             }
 
@@ -83,7 +85,7 @@ public sealed class ProcedurePreload : ProcedureBase
         }
         else
         {
-            Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", dictionaryAssetName, dictionaryAssetName, "The localization component is missing.");
+            Fail(Text.Format("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", dictionaryAssetName, dictionaryAssetName, "The localization component is missing."), dictionaryAssetName);
         }
 
         LoadFont();
@@ -106,7 +108,7 @@ public sealed class ProcedurePreload : ProcedureBase
         string assetName = AssetUtility.GetGlyphonFontAsset(fontAssetName);
         if (GameEntry.Resource is not { } resource)
         {
-            Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, "The resource component is missing.");
+            Fail(Text.Format("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, "The resource component is missing."), assetName);
             return;
         }
 
@@ -117,8 +119,8 @@ public sealed class ProcedurePreload : ProcedureBase
                 if (asset is not GlyphonFontAsset font)
                 {
                     resource.UnloadAsset(asset);
-                    Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName,
-                        Text.Format("The asset is a {0}, not a font asset.", asset?.GetType().Name ?? "null"));
+                    Fail(Text.Format("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName,
+                        Text.Format("The asset is a {0}, not a font asset.", asset?.GetType().Name ?? "null")), assetName);
                     return;
                 }
 
@@ -127,7 +129,7 @@ public sealed class ProcedurePreload : ProcedureBase
                 Log.Info("Load Glyphon_FontAsset '{0}' OK.", fontAssetName);
             },
             (_, _, errorMessage, _) =>
-                Log.Error("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, errorMessage)));
+                Fail(Text.Format("Can not load Glyphon_FontAsset '{0}' from '{1}' with error message '{2}'.", fontAssetName, assetName, errorMessage), assetName)));
     }
 
     private void OnLoadConfigSuccess(object? sender, GameEventArgs e)
@@ -143,7 +145,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         if (e is LoadConfigFailureEventArgs args && ReferenceEquals(args.UserData, this))
         {
-            Log.Error("Can not load config '{0}' from '{1}' with error message '{2}'.", args.ConfigAssetName, args.ConfigAssetName, args.ErrorMessage);
+            Fail(Text.Format("Can not load config '{0}' from '{1}' with error message '{2}'.", args.ConfigAssetName, args.ConfigAssetName, args.ErrorMessage), args.ConfigAssetName);
         }
     }
 
@@ -152,7 +154,11 @@ public sealed class ProcedurePreload : ProcedureBase
         if (e is LoadDataTableSuccessEventArgs args && ReferenceEquals(args.UserData, this))
         {
             m_LoadedFlag[args.DataTableAssetName] = true;
-            Log.Info("Load data table '{0}' OK.", args.DataTableAssetName);
+            Log.Debug("Load data table '{0}' OK.", args.DataTableAssetName);
+            if (++m_LoadedDataTables == DataTableNames.Length)
+            {
+                Log.Info("Load {0} data tables OK.", m_LoadedDataTables);
+            }
         }
     }
 
@@ -160,7 +166,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         if (e is LoadDataTableFailureEventArgs args && ReferenceEquals(args.UserData, this))
         {
-            Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", args.DataTableAssetName, args.DataTableAssetName, args.ErrorMessage);
+            Fail(Text.Format("Can not load data table '{0}' from '{1}' with error message '{2}'.", args.DataTableAssetName, args.DataTableAssetName, args.ErrorMessage), args.DataTableAssetName);
         }
     }
 
@@ -177,9 +183,12 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         if (e is LoadDictionaryFailureEventArgs args && ReferenceEquals(args.UserData, this))
         {
-            Log.Error("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", args.DictionaryAssetName, args.DictionaryAssetName, args.ErrorMessage);
+            Fail(Text.Format("Can not load dictionary '{0}' from '{1}' with error message '{2}'.", args.DictionaryAssetName, args.DictionaryAssetName, args.ErrorMessage), args.DictionaryAssetName);
         }
     }
+
+    /// <summary>Without this asset the scripts can never start: the start fails.</summary>
+    private static void Fail(string what, string assetName) => StartFailure.Report(StartFailure.MissingAsset(what, assetName));
 
     private static void Unsubscribe(EventComponent events, int id, EventHandler<GameEventArgs> handler)
     {

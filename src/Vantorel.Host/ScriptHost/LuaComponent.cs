@@ -1,6 +1,8 @@
 using Vantorel.Engine;
+using Vantorel.Engine.UI;
 using Vantorel.Framework;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -33,6 +35,7 @@ public sealed class LuaComponent : FrameworkComponent
     private LuaLocalizationHelper? mLuaLocalizationHelper;
     private LuaPlayerPrefsHelper? mLuaPlayerPrefsHelper;
     private LuaSoundHelper? mLuaSoundHelper;
+    private LuaFunction? m_BackKeyListener;
 
     private bool mIsStartLuaFramework;
     private bool m_IsStartingLuaFramework;
@@ -54,6 +57,9 @@ public sealed class LuaComponent : FrameworkComponent
 
     /// <summary>The Lua environment while the framework runs.</summary>
     internal LuaEnv? LuaEnv => m_LuaEnv;
+
+    /// <summary>The script function called when the back key goes down (see <see cref="EventSystem.BackKeyPressed"/>); null stops.</summary>
+    internal void SetBackKeyListener(LuaFunction? listener) => ScriptCallback.Replace(ref m_BackKeyListener, listener);
 
     internal int CachedBytesLength => m_CachedBytes?.Length ?? 0;
 
@@ -215,6 +221,11 @@ public sealed class LuaComponent : FrameworkComponent
             return;
         }
 
+        if (m_BackKeyListener is not null && EventSystem.GetCurrent(World!) is { BackKeyPressed: true })
+        {
+            ScriptCallback.Invoke(m_BackKeyListener, "The back key listener");
+        }
+
         float now = World!.Time.Time;
         if (now - _LastGCTime > _GCInterval)
         {
@@ -233,6 +244,7 @@ public sealed class LuaComponent : FrameworkComponent
 
     private void Shutdown()
     {
+        SetBackKeyListener(null);
         if (EngineObject.IsAlive(GameEntry.SdkBridge))
         {
             GameEntry.SdkBridge!.Shutdown();

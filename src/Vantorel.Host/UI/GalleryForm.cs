@@ -7,7 +7,8 @@ namespace Vantorel.UI;
 
 /// <summary>
 /// The widget gallery: fills its list with rows made from a row template, and reports what the player does with each
-/// widget on its status line and in the log ("Gallery: ..."). Taps on links of its rich-text labels arrive here too.
+/// widget on its status line and in the log ("Gallery: ..."). Taps on links of its rich-text labels arrive here too;
+/// the app bar's close button takes it away.
 /// </summary>
 public sealed class GalleryForm : Behaviour, IPointerClickHandler
 {
@@ -24,6 +25,9 @@ public sealed class GalleryForm : Behaviour, IPointerClickHandler
 
     [Serialized]
     private GlyphonQuillo? m_Status;
+
+    [Serialized]
+    private Button? m_Close;
 
     [Serialized]
     private Button? m_Button;
@@ -71,6 +75,7 @@ public sealed class GalleryForm : Behaviour, IPointerClickHandler
     protected override void Start()
     {
         FillRows();
+        m_Close?.OnClick.AddListener(Close);
         m_Button?.OnClick.AddListener(() => Report("按钮已点击 · Button tapped"));
         m_Toggle?.OnValueChanged.AddListener(on => Report(on ? "开关：开 · Toggle on" : "开关：关 · Toggle off"));
         m_Slider?.OnValueChanged.AddListener(ShowSlider);
@@ -82,6 +87,13 @@ public sealed class GalleryForm : Behaviour, IPointerClickHandler
         {
             ShowSlider(m_Slider.Value);
         }
+    }
+
+    /// <summary>Takes the gallery off the screen; what was under it goes on.</summary>
+    public void Close()
+    {
+        Log.Info("Widget gallery closed.");
+        Destroy(SceneObject);
     }
 
     /// <summary>Keeps the spotlight's hole on its target, wherever layout has put it this frame.</summary>

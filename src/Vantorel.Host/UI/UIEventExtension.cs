@@ -25,6 +25,22 @@ public static class UIEventExtension
     /// <summary>The function receives the submitted text.</summary>
     public static void SetSubmitListener(object? target, LuaFunction? function) => Set(Find<GlyphonInputField>(target)?.OnSubmit, function, f => f.Cast<Action<string>>());
 
+    /// <summary>
+    /// The function runs when the player presses the back key (Escape, or a pointer's back button) and no text being
+    /// edited or open drop-down takes it. There is one back key listener; setting another replaces it, nil stops.
+    /// </summary>
+    public static void SetBackKeyListener(LuaFunction? function)
+    {
+        if (!EngineObject.IsAlive(GameEntry.LuaMgr))
+        {
+            function?.Dispose();
+            Debug.LogWarning("UIEventExtension: the script host is missing; no back key listener is set.");
+            return;
+        }
+
+        GameEntry.LuaMgr!.SetBackKeyListener(function);
+    }
+
     /// <summary>The component of a kind named by its full class name ("Vantorel.UI.RandomCharAnimation") on a scene object, or nil.</summary>
     public static Component? GetComponentByName(SceneObject? target, string? typeName)
     {

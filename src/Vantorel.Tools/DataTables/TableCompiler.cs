@@ -129,37 +129,35 @@ public static class TableCompiler
     }
 
     /// <summary>Compiles one source into a target file, written only when its content changes. Returns the exit code.</summary>
-    public static int CompileFile(string source, string target, TextWriter output, TextWriter error)
-    {
-        if (!File.Exists(source))
-        {
-            error.WriteLine(Text.Format("{0}: file not found.", source));
-            return 1;
-        }
-
-        TableCompileResult result = Compile(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), source);
-        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} rows", source, result.RowCount), output, error);
-    }
+    public static int CompileFile(string source, string target, TextWriter output, TextWriter error) =>
+        CompiledAssetWriter.ExitCodeOf(CompileFile(source, target, output, error, out _));
 
     /// <summary>Compiles every source under an asset root. Returns the exit code: 1 if any table has errors.</summary>
     public static int CompileAll(string assetRoot, TextWriter output, TextWriter error)
     {
         IReadOnlyList<string> sources = FindSources(assetRoot);
-        int failed = 0;
+        var outcomes = new List<CompileOutcome>(sources.Count);
+        int rows = 0;
         foreach (string source in sources)
         {
-            if (CompileFile(source, TargetOf(source), output, error) != 0)
-            {
-                failed++;
-            }
+            outcomes.Add(CompileFile(source, TargetOf(source), output, error, out int rowCount));
+            rows += rowCount;
         }
 
-        if (failed > 0)
+        return CompiledAssetWriter.FinishAll(outcomes, rows, "data tables", "rows", Path.Combine(assetRoot, SourceFolder), output, error);
+    }
+
+    private static CompileOutcome CompileFile(string source, string target, TextWriter output, TextWriter error, out int rowCount)
+    {
+        rowCount = 0;
+        if (!File.Exists(source))
         {
-            error.WriteLine(Text.Format("{0} of {1} data tables under '{2}' have errors.", failed, sources.Count, Path.Combine(assetRoot, SourceFolder)));
-            return 1;
+            error.WriteLine(Text.Format("{0}: file not found.", source));
+            return CompileOutcome.Failed;
         }
 
-        return 0;
+        TableCompileResult result = Compile(Path.GetFileNameWithoutExtension(source), File.ReadAllBytes(source), source);
+        rowCount = result.RowCount;
+        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} rows", source, result.RowCount), output, error);
     }
 }

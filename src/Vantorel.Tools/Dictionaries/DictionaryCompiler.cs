@@ -164,38 +164,36 @@ public static class DictionaryCompiler
     }
 
     /// <summary>Compiles one source into a target file, written only when its content changes. Returns the exit code.</summary>
-    public static int CompileFile(string source, string target, string? expectedLanguage, TextWriter output, TextWriter error)
-    {
-        if (!File.Exists(source))
-        {
-            error.WriteLine(Text.Format("{0}: file not found.", source));
-            return 1;
-        }
-
-        DictionaryCompileResult result = Compile(File.ReadAllBytes(source), source, expectedLanguage);
-        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} strings", source, result.StringCount), output, error);
-    }
+    public static int CompileFile(string source, string target, string? expectedLanguage, TextWriter output, TextWriter error) =>
+        CompiledAssetWriter.ExitCodeOf(CompileFile(source, target, expectedLanguage, output, error, out _));
 
     /// <summary>Compiles every source under an asset root, each for its folder's language. Returns 1 if any has errors.</summary>
     public static int CompileAll(string assetRoot, TextWriter output, TextWriter error)
     {
         IReadOnlyList<string> sources = FindSources(assetRoot);
-        int failed = 0;
+        var outcomes = new List<CompileOutcome>(sources.Count);
+        int strings = 0;
         foreach (string source in sources)
         {
-            if (CompileFile(source, TargetOf(source), LanguageOf(source), output, error) != 0)
-            {
-                failed++;
-            }
+            outcomes.Add(CompileFile(source, TargetOf(source), LanguageOf(source), output, error, out int stringCount));
+            strings += stringCount;
         }
 
-        if (failed > 0)
+        return CompiledAssetWriter.FinishAll(outcomes, strings, "dictionaries", "strings", Path.Combine(assetRoot, SourceFolder), output, error);
+    }
+
+    private static CompileOutcome CompileFile(string source, string target, string? expectedLanguage, TextWriter output, TextWriter error, out int stringCount)
+    {
+        stringCount = 0;
+        if (!File.Exists(source))
         {
-            error.WriteLine(Text.Format("{0} of {1} dictionaries under '{2}' have errors.", failed, sources.Count, Path.Combine(assetRoot, SourceFolder)));
-            return 1;
+            error.WriteLine(Text.Format("{0}: file not found.", source));
+            return CompileOutcome.Failed;
         }
 
-        return 0;
+        DictionaryCompileResult result = Compile(File.ReadAllBytes(source), source, expectedLanguage);
+        stringCount = result.StringCount;
+        return CompiledAssetWriter.Finish(result.Succeeded, result.Errors, result.Bytes, target, Text.Format("{0}: {1} strings", source, result.StringCount), output, error);
     }
 
     private static void CheckLanguage(XElement dictionary, string label, string? expectedLanguage, List<string> errors)

@@ -39,4 +39,14 @@ public class ScriptedInputSourceTests
         Assert.Equal("x", p2.Text);
         Assert.Equal(3, input.PollCount);
     }
+
+    [Fact]
+    public void A_press_and_release_before_one_poll_arrive_as_two_transitions()
+    {
+        var input = new ScriptedInputSource();
+        InputState state = input.MoveTo(4f, 6f).Press().Press().Release().Release(PointerButton.Right).Poll();
+        Assert.False(state.PrimaryDown);
+        Assert.Equal([new PointerTransition(PointerButton.Left, true, new(4f, 6f)), new PointerTransition(PointerButton.Left, false, new(4f, 6f))], state.PointerTransitions);
+        Assert.Empty(input.Poll().PointerTransitions);
+    }
 }

@@ -30,6 +30,26 @@ public class UIRenderSystemTests
     }
 
     [Fact]
+    public void A_letter_boxed_canvas_draws_between_the_bars_and_clips_there()
+    {
+        // 1600x900: the 1024x2048 reference at 900/2048 pixels a unit is 450 pixels wide, 575 from the left.
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(1600f, 900f, scaler: true);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        SceneObject viewport = world.Scene.CreateObject("viewport", canvas.Transform, rectTransform: true);
+        RectTransform v = viewport.RectTransform!;
+        v.AnchorMin = Vector2.Zero;
+        v.AnchorMax = Vector2.One;
+        v.SizeDelta = Vector2.Zero;
+        viewport.AddComponent<RectMask2D>();
+        RenderTest.Add<Image>(world, v, "img", new Vector2(-100f, 0f), new Vector2(1024f, 2048f));
+        world.RunFrame();
+
+        RecordedDraw d = Assert.Single(renderer.Draws);
+        Assert.Equal(new Rect(531.055f, 0f, 450f, 900f), Round(d.Bounds)); // 100 units left of the canvas: 43.95 pixels
+        Assert.Equal(new Rect(575f, 0f, 450f, 900f), Round(d.Clip!.Value));
+    }
+
+    [Fact]
     public void Rotation_and_scale_of_parents_apply_to_the_corners()
     {
         (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);

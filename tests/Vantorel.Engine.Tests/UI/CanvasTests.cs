@@ -60,6 +60,33 @@ public class CanvasTests
         _ = world;
     }
 
+    // Screen size; canvas size in units; the canvas's rectangle on screen in pixels (x, y, w, h).
+    [Theory]
+    [InlineData(1600f, 900f, 1024f, 2048f, 575f, 0f, 450f, 900f)] // wider: a centred phone between bars
+    [InlineData(450f, 900f, 1024f, 2048f, 0f, 0f, 450f, 900f)]
+    [InlineData(450f, 1000f, 1024f, 2275.5556f, 0f, 0f, 450f, 1000f)] // taller: the canvas grows, as Expand does
+    public void Letterbox_centres_a_canvas_no_wider_than_the_reference(float w, float h, float cw, float ch, float x, float y, float sw, float sh)
+    {
+        (World world, Canvas canvas) = UITest.CanvasWorld(w, h, scaler: true);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Letterbox;
+        canvas.ApplyScreen(new Vector2(w, h));
+
+        Rect rect = canvas.RectTransform.Rect;
+        Assert.Equal(cw, rect.Width, 2);
+        Assert.Equal(ch, rect.Height, 2);
+        Rect onScreen = canvas.ScreenRect;
+        Assert.Equal((x, y, sw, sh), (MathF.Round(onScreen.X, 2), MathF.Round(onScreen.Y, 2), MathF.Round(onScreen.Width, 2), MathF.Round(onScreen.Height, 2)));
+
+        // The canvas's corners are the screen rectangle's; points map both ways through it.
+        Assert.Equal(new Vector2(x, y), Round(canvas.CanvasToScreen(new Vector2(0f, ch))));
+        Assert.Equal(new Vector2(x + sw, y + sh), Round(canvas.CanvasToScreen(new Vector2(cw, 0f))));
+        var p = new Vector2(x + sw * 0.25f, sh * 0.75f);
+        Assert.Equal(Round(p), Round(canvas.CanvasToScreen(canvas.ScreenToCanvas(p))));
+        _ = world;
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
     [Fact]
     public void Root_canvas_follows_screen_size_in_layout_phase()
     {

@@ -74,6 +74,19 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Escape_ends_editing_and_only_a_second_one_is_the_back_key()
+    {
+        GlyphonInputField field = Field();
+        Click(new Vector2(500f, 500f));
+        Assert.True(field.IsFocused);
+        Keys(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.False(m_Scene.Events.BackKeyPressed);
+        Keys(Key.Escape);
+        Assert.True(m_Scene.Events.BackKeyPressed);
+    }
+
+    [Fact]
     public void Typed_latin_cjk_and_an_emoji_go_in_at_the_caret_and_backspace_removes_the_emoji_whole()
     {
         GlyphonInputField field = Field();

@@ -74,8 +74,8 @@ public sealed class UiAssetDecoderTests
 
         var texture = Assert.IsType<Texture2D>(atlas.Texture);
         Assert.Same(texture, w.Resource.LoadAssetNow(AtlasImage));
-        Assert.Equal((256, 256), (texture.Width, texture.Height));
-        Assert.Equal(["Card", "Button", "Avatar", "Knob", "Check", "Chevron", "Pill", "Field", "Outline"], atlas.Sprites.Select(s => s.Name));
+        Assert.Equal((512, 256), (texture.Width, texture.Height));
+        Assert.Equal(["Card", "Button", "Avatar", "Knob", "Check", "Chevron", "Pill", "Field", "Outline", "Panel", "Close", "Shadow"], atlas.Sprites.Select(s => s.Name));
         Sprite s = atlas.GetSprite(sprite)!;
         Assert.Same(texture, s.Texture);
         Assert.Equal(new Rect(rect[0], rect[1], rect[2], rect[3]), s.Rect);
@@ -133,7 +133,7 @@ public sealed class UiAssetDecoderTests
         }
         else
         {
-            Assert.Equal(new Rect(0, 0, 256, 256), sprite.Rect);
+            Assert.Equal(new Rect(0, 0, 512, 256), sprite.Rect);
         }
     }
 

@@ -33,7 +33,7 @@ public class UiAssetBootTests
         Assert.IsType(expected, loaded);
         if (loaded is SpriteAtlas atlas)
         {
-            Assert.Equal(["Card", "Button", "Avatar", "Knob", "Check", "Chevron", "Pill", "Field", "Outline"], atlas.Sprites.Select(s => s.Name));
+            Assert.Equal(["Card", "Button", "Avatar", "Knob", "Check", "Chevron", "Pill", "Field", "Outline", "Panel", "Close", "Shadow"], atlas.Sprites.Select(s => s.Name));
             Assert.IsType<Texture2D>(atlas.Texture);
         }
     }

@@ -25,7 +25,7 @@ public class BootTests
             Assert.IsType<ProcedureLua>(GameEntry.Procedure!.CurrentProcedure);
 
             game.RunFrames(70);
-            Assert.True(game.Log.Has("alive 1s"));
+            Assert.True(game.Log.Has(LogLevel.Debug, "alive 1s"));
             game.App.Shutdown();
 
             // The quit, then the scripts' farewell (still localized) and their last line, then the Lua state closes.
@@ -44,6 +44,26 @@ public class BootTests
     }
 
     [Fact]
+    public void TablesGetOneSummaryLineAtInfoAndOneLineEachAtDebug()
+    {
+        using var game = new TestGame();
+        game.RunUntil(() => game.Log.Has("level Demo ready"), what: "demo level");
+        (LogLevel Level, string Text)[] expected =
+        [
+            (LogLevel.Info, "Load 6 data tables OK."),
+            (LogLevel.Debug, "Load data table 'Assets/GameMain/DataTables/Base/Music.bytes' OK."),
+            (LogLevel.Info, "level Demo ready: 41 tables loaded ("),
+            (LogLevel.Debug, "table Sound_Demo (0): 6 rows"),
+        ];
+        foreach ((LogLevel level, string text) in expected)
+        {
+            Assert.True(game.Log.Has(level, text), text + Environment.NewLine + game.Log.Dump());
+        }
+
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level > LogLevel.Debug && (l.Message.StartsWith("table ", StringComparison.Ordinal) || l.Message.StartsWith("Load data table '", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void LaunchWithEnglishReadsDictionariesFromTheEnglishFolder()
     {
         using var game = new TestGame();
@@ -53,13 +73,27 @@ public class BootTests
     }
 
     [Fact]
-    public void ScriptHostTemplateMissingLogsFatalAndStaysInPreload()
+    public void ScriptHostTemplateMissingFailsTheStartInPreload()
     {
         using var game = new TestGame(editAssets: root => File.Delete(Path.Combine(root, "Assets/GameMain/Kilns/Component/LuaComponent.kiln")));
         game.RunUntil(() => game.Log.Has(LogLevel.Fatal, "Can not load Customs.Kilns  from 'Assets/GameMain/Kilns/Component/LuaComponent.kiln' with error message 'Can not find asset"), what: "fatal line");
-        game.RunFrames(10);
-        Assert.Null(GameEntry.LuaMgr);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
+        game.RunUntil(() => game.App.IsFinished, maxFrames: 2, what: "headless run ended");
+        Assert.Equal(ExitCodes.MissingAssets, game.App.ExitCode);
+        Assert.Equal("Assets/GameMain/Kilns/Component/LuaComponent.kiln", game.App.StartFailure!.File);
+        Assert.Null(GameEntry.LuaMgr);
+    }
+
+    [Fact]
+    public void AnAssetFolderWithoutAssetsFailsTheStartBeforeAnyFrame()
+    {
+        string empty = TestGame.NewTempFolder("empty");
+        using var game = new TestGame(assetRoot: empty);
+        Assert.Null(game.App.Root);
+        Assert.False(game.App.RunFrame());
+        Assert.Equal(0, game.App.FramesRun);
+        Assert.Equal(ExitCodes.MissingAssets, game.App.ExitCode);
+        Assert.Contains(Path.GetFullPath(empty), game.App.StartFailure!.What);
     }
 
     [Fact]
@@ -74,10 +108,10 @@ public class BootTests
     }
 
     [Theory]
-    [InlineData("missing", "加载不了当前的 Lua 文件 fileName: Base/LuaLaunch   assetPath ")]
-    [InlineData("syntax", "Base/LuaLaunch")]
-    [InlineData("runtime", "boom in init")]
-    public void BrokenLaunchScriptIsLoggedAndTheAppKeepsRunning(string kind, string expected)
+    [InlineData("missing", "The script module 'Base/LuaLaunch' was not found.", 0)]
+    [InlineData("syntax", "The script 'Base/LuaLaunch' failed: ')' expected near '('", 2)]
+    [InlineData("runtime", "The script 'Base/LuaLaunch' failed: boom in init", 2)]
+    public void ABrokenLaunchScriptFailsTheStartWithItsFileAndLine(string kind, string what, int line)
     {
         using var game = new TestGame(editAssets: root =>
         {
@@ -91,14 +125,32 @@ public class BootTests
                     File.WriteAllText(launch, "function InitLuaFramework(\n  print('x'\nend");
                     break;
                 default:
-                    File.WriteAllText(launch, "function InitLuaFramework() error('boom in init') end");
+                    File.WriteAllText(launch, "function InitLuaFramework()\n  error('boom in init')\nend");
                     break;
             }
         });
-        game.RunUntil(() => game.Log.Lines.Any(l => l.Level >= LogLevel.Error && l.Message.Contains(expected)), what: "error line");
-        game.RunFrames(30);
-        Assert.False(game.App.IsFinished);
-        game.App.Shutdown();
+        game.RunUntil(() => game.App.IsFinished, what: "headless run ended");
+        StartFailure failure = game.App.StartFailure!;
+        Assert.Equal(ExitCodes.ScriptFailure, failure.ExitCode);
+        Assert.Equal(what, failure.What);
+        Assert.Equal("Assets/GameMain/Lua/Base/LuaLaunch.lua.bytes", failure.File);
+        Assert.Equal(line, failure.Line);
+        Assert.True(game.Log.Has(LogLevel.Fatal, "The game could not start: " + what));
         Assert.True(game.Log.Has("关闭 LuuEnv"));
+    }
+
+    [Fact]
+    public void AScriptErrorAfterTheStartIsLoggedAndTheGameGoesOn()
+    {
+        using var game = new TestGame(editAssets: root => File.WriteAllText(Path.Combine(root, "Assets/GameMain/Lua/Base/LuaLaunch.lua.bytes"), """
+            function InitLuaFramework() GameEntry.LuaMgr:StartUpLuaLoopHelper() end
+            function UpdateBeat() error('late trouble') end
+            function DestroyLuaFramework() end
+            """));
+        game.RunUntil(() => game.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("late trouble")), what: "error line");
+        game.RunFrames(10);
+        Assert.False(game.App.IsFinished);
+        Assert.Null(game.App.StartFailure);
+        Assert.Equal(ExitCodes.Ok, game.App.ExitCode);
     }
 }

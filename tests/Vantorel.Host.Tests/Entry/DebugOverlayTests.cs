@@ -15,10 +15,12 @@ public class DebugOverlayTests
         overlay.Toggle();
         game.RunFrames(2);
         Engine.Debug.Log("overlay marker line");
+        Engine.Debug.Write(Engine.LogLevel.Debug, "overlay debug line");
         overlay.Refresh();
         Assert.True(overlay.IsShown);
         Assert.Contains("FPS", overlay.Text);
         Assert.Contains("[Info] overlay marker line", overlay.Text);
+        Assert.DoesNotContain("overlay debug line", overlay.Text);
         Assert.Contains("+ Vantorel", overlay.Text);
         Assert.Contains("+ Customs", overlay.Text);
         Assert.Contains("+ Panel", overlay.Text);

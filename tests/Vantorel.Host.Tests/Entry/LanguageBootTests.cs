@@ -16,6 +16,7 @@ public class LanguageBootTests
         File.WriteAllText(Path.Combine(data, "Settings.json"), $$"""{ "Setting.Language": "{{stored}}" }""");
         using var game = new TestGame(dataDir: data);
         game.RunUntil(() => game.Log.Has(caseTitle), what: "localized case title");
+        Assert.Equal(1, game.Log.Count("Init language settings complete"));
         Assert.True(game.Log.Has($"Init language settings complete, current language is '{used}'."));
         Assert.True(game.Log.Has($"Load dictionary 'Assets/GameMain/Localization/{used}/Dictionaries/Default.bytes' OK."));
         Assert.True(game.Log.Has($"Load Glyphon_FontAsset '{font}' OK."));
@@ -41,8 +42,8 @@ public class LanguageBootTests
         string data = TestGame.NewTempFolder("lang");
         File.WriteAllText(Path.Combine(data, "Settings.json"), """{ "Setting.Language": "English" }""");
         using var game = new TestGame(dataDir: data, editAssets: root => Directory.Delete(Path.Combine(root, "Assets/GameMain/Localization/English"), recursive: true));
-        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load dictionary 'Assets/GameMain/Localization/English/Dictionaries/Default.bytes'"), what: "dictionary failure");
-        game.RunFrames(10);
+        game.RunUntil(() => game.Log.Has(LogLevel.Fatal, "Can not load dictionary 'Assets/GameMain/Localization/English/Dictionaries/Default.bytes'"), what: "dictionary failure");
+        Assert.Equal(ExitCodes.MissingAssets, game.App.ExitCode);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
     }
 
@@ -50,8 +51,8 @@ public class LanguageBootTests
     public void AMissingFontIsAnErrorAndKeepsThePreloadWaiting()
     {
         using var game = new TestGame(editAssets: root => File.Delete(Path.Combine(root, "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset")));
-        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message"), what: "font failure");
-        game.RunFrames(10);
+        game.RunUntil(() => game.Log.Has(LogLevel.Fatal, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message"), what: "font failure");
+        Assert.Equal(ExitCodes.MissingAssets, game.App.ExitCode);
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
     }
 
@@ -61,8 +62,8 @@ public class LanguageBootTests
         // Without the splash, which draws in this font, nothing has it cached before the preload asks.
         using var game = new TestGame(editAssets: root => File.Delete(Path.Combine(root, "Assets/GameMain/UI/UIForms/LaunchSplash.kiln")));
         game.App.Root!.GetComponent<Framework.ResourceComponent>()!.RegisterDecoder(".asset", new FontsAsText());
-        game.RunUntil(() => game.Log.Has(LogLevel.Error, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message 'The asset is a TextAsset, not a font asset.'"), what: "font failure");
-        game.RunFrames(10);
+        game.RunUntil(() => game.Log.Has(LogLevel.Fatal, "Can not load Glyphon_FontAsset 'zh-CN/msyh_zh-CN_SDF_1024' from 'Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset' with error message 'The asset is a TextAsset, not a font asset.'"), what: "font failure");
+        Assert.Equal(ExitCodes.MissingAssets, game.App.ExitCode);
         Assert.False(game.Log.Has("Load Glyphon_FontAsset"));
         Assert.IsType<ProcedurePreload>(GameEntry.Procedure!.CurrentProcedure);
     }

@@ -10,7 +10,7 @@ public sealed class TestGame : IDisposable
 {
     private readonly bool m_OwnsData;
 
-    public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null, Action<GameOptions>? configure = null)
+    public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null, Action<GameOptions>? configure = null, int width = 450, int height = 900)
     {
         AssetRoot = assetRoot ?? CopyDemoAssets();
         editAssets?.Invoke(AssetRoot);
@@ -27,7 +27,7 @@ public sealed class TestGame : IDisposable
             LogLevel = LogLevel.Fatal,
         };
         configure?.Invoke(Options);
-        App = new GameApplication(Options, new HeadlessDisplay(450, 900));
+        App = new GameApplication(Options, new HeadlessDisplay(width, height));
         App.Boot();
     }
 

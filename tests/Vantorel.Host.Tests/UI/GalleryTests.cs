@@ -91,6 +91,35 @@ public sealed class GalleryTests : IDisposable
         Assert.Null(FindInScene("Dropdown List"));
     }
 
+    [Theory]
+    [InlineData("Content/InputsCard/Dropdown")]
+    [InlineData("Content/InputsCard/RichDropdown")]
+    public void An_open_list_floats_on_a_bordered_panel_over_its_shadow(string path)
+    {
+        Tap(Centre(Rect(path)));
+        SceneObject list = FindInScene("Dropdown List")!.Find("List")!;
+        RectTransform shadow = list.Find("Shadow")!.RectTransform!, panel = list.Find("Panel")!.RectTransform!;
+        Assert.Equal("Panel", panel.SceneObject.GetComponent<Image>()!.Sprite!.Name);
+
+        // Drawn in child order: the shadow, the panel, then the items.
+        Toggle firstItem = list.GetComponentsInChildren<Toggle>()[0];
+        Assert.True(shadow.GetSiblingIndex() < panel.GetSiblingIndex() && panel.GetSiblingIndex() < firstItem.Transform.GetSiblingIndex());
+
+        // The panel covers the list; the shadow spreads past it on every side, further below (screen y grows down).
+        Rect l = ScreenRect(list.RectTransform!), p = ScreenRect(panel), s = ScreenRect(shadow);
+        Assert.Equal(l, p);
+        Assert.True(s.X < l.X && s.X + s.Width > l.X + l.Width && s.Y < l.Y, $"shadow {s} around list {l}");
+        Assert.True(s.Y + s.Height - (l.Y + l.Height) > l.Y - s.Y, $"shadow {s} falls below list {l}");
+    }
+
+    [Fact]
+    public void The_close_button_takes_the_gallery_away()
+    {
+        Tap(Centre(Rect("AppBar/Close")));
+        Assert.True(m_Game.Log.Has("Widget gallery closed."), m_Game.Log.Dump());
+        Assert.Null(FindGallery());
+    }
+
     [Fact]
     public void Dragging_the_list_scrolls_it()
     {

@@ -55,8 +55,16 @@ public sealed class DebugOverlay : Behaviour, ILogSink
     /// <summary>The text the panel shows (refreshed while it is shown).</summary>
     public string Text => m_Label?.Text ?? string.Empty;
 
+    /// <summary>Lines below this level (heartbeats, per-asset loads) stay out of the panel.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
         string line = message.Length > 160 ? message[..160] + "…" : message;
         int newline = line.IndexOf('\n');
         if (newline >= 0)

@@ -71,6 +71,12 @@ public sealed class EventSystem
     /// <summary>The input polled this frame.</summary>
     public InputState LastInput { get; private set; } = InputState.Empty;
 
+    /// <summary>
+    /// True in a frame where Escape or <see cref="Key.Back"/> went down and no focused input field or open drop-down
+    /// under the selection takes it: the application's "go back".
+    /// </summary>
+    public bool BackKeyPressed { get; private set; }
+
     /// <summary>The topmost hit under the pointer this frame.</summary>
     public RaycastResult CurrentRaycast { get; private set; }
 
@@ -132,6 +138,7 @@ public sealed class EventSystem
         LastInput = input;
         if (!Enabled)
         {
+            BackKeyPressed = false;
             Cancel();
             return;
         }
@@ -152,6 +159,32 @@ public sealed class EventSystem
         }
 
         UpdateHover(m_Buttons[0], hit.SceneObject);
+
+        // Transitions first, so a press and its release between two polls (or two clicks) still click.
+        foreach (PointerTransition transition in input.PointerTransitions)
+        {
+            PointerEventData data = m_Buttons[(int)transition.Button];
+            if (transition.Down == data.IsPressed)
+            {
+                continue;
+            }
+
+            RaycastResult at = transition.Position == position || !input.PointerPresent ? hit : Raycast(transition.Position);
+            data.Position = transition.Position;
+            data.PointerCurrentRaycast = at;
+            if (transition.Down)
+            {
+                Press(data, at);
+            }
+            else
+            {
+                ProcessDrag(data);
+                Release(data, at);
+            }
+
+            data.Position = position;
+            data.PointerCurrentRaycast = hit;
+        }
 
         foreach (PointerEventData data in m_Buttons)
         {
@@ -184,7 +217,30 @@ public sealed class EventSystem
             SetSelected(null);
         }
 
+        BackKeyPressed = IsBackKey(input);
         Send<IUpdateSelectedHandler>(CurrentSelected, m_BaseData, static (h, d) => h.OnUpdateSelected(d));
+    }
+
+    /// <summary>Escape or the back key went down this frame and neither a focused input field nor an open drop-down takes it.</summary>
+    private bool IsBackKey(InputState input)
+    {
+        if (!input.KeysPressed.Contains(Key.Escape) && !input.KeysPressed.Contains(Key.Back))
+        {
+            return false;
+        }
+
+        if (CurrentSelected is { } selected)
+        {
+            foreach (Component c in selected.Components)
+            {
+                if (c is IEscapeTaker { TakesEscape: true } && IsLive(c))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The topmost target under a screen point, or an invalid result.</summary>

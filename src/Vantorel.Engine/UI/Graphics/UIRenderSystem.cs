@@ -78,14 +78,15 @@ public sealed class UIRenderSystem
         }
     }
 
-    /// <summary>World space to screen pixels through the canvas: root canvas space, minus its lower-left, scaled, y flipped.</summary>
+    /// <summary>World space to screen pixels through the canvas: root canvas space, minus its lower-left, scaled, y flipped, onto its screen rectangle.</summary>
     private static Matrix4x4 WorldToScreen(Canvas canvas)
     {
         RectTransform root = canvas.RootCanvas.RectTransform;
         Vector2 min = root.Rect.Min;
         float s = canvas.ScaleFactor;
+        Rect onScreen = canvas.ScreenRect;
         return root.WorldToLocalMatrix * Matrix4x4.CreateTranslation(-min.X, -min.Y, 0f) * Matrix4x4.CreateScale(s, -s, 1f)
-            * Matrix4x4.CreateTranslation(0f, canvas.ScreenSize.Y, 0f);
+            * Matrix4x4.CreateTranslation(onScreen.X, onScreen.Y + onScreen.Height, 0f);
     }
 
     private void DrawObject(SceneObject obj, in Matrix4x4 toScreen, float alpha, Rect? clip)

@@ -21,7 +21,7 @@ namespace Vantorel.Engine.UI;
 /// behind the list on that canvas takes the clicks outside it. A list that would leave the canvas at the bottom (or
 /// the top) opens on the other side of the drop-down instead, and it is kept inside the canvas horizontally.</para>
 /// </summary>
-public abstract class DropdownBase<TLabel> : Selectable, IPointerClickHandler
+public abstract class DropdownBase<TLabel> : Selectable, IPointerClickHandler, IEscapeTaker
     where TLabel : GlyphonQuillo
 {
     /// <summary>Sorting order of the canvas the open list draws on.</summary>
@@ -101,6 +101,8 @@ public abstract class DropdownBase<TLabel> : Selectable, IPointerClickHandler
 
     /// <summary>Whether the list is open.</summary>
     public bool IsExpanded => m_Popup is not null;
+
+    bool IEscapeTaker.TakesEscape => IsExpanded;
 
     /// <summary>The open list (the template's copy), or null.</summary>
     public SceneObject? OpenList => m_List;

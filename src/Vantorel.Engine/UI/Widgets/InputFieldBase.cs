@@ -24,7 +24,7 @@ namespace Vantorel.Engine.UI;
 /// and always fall between user-perceived characters, so a surrogate pair or an emoji sequence is never split.
 /// <see cref="CharacterLimit"/> counts user-perceived characters.</para>
 /// </summary>
-public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandler, IDragHandler
+public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandler, IDragHandler, IEscapeTaker
     where TLabel : GlyphonQuillo
 {
     /// <summary>Name of the child object that draws the caret and selection.</summary>
@@ -207,6 +207,8 @@ public abstract class InputFieldBase<TLabel> : Selectable, IUpdateSelectedHandle
 
     /// <summary>Whether the field is being edited.</summary>
     public bool IsFocused => m_Focused;
+
+    bool IEscapeTaker.TakesEscape => m_Focused;
 
     /// <summary>
     /// The caret: a UTF-16 index of <see cref="Text"/>, moved back to the nearest character boundary. Setting it
