@@ -202,10 +202,12 @@ internal static class BootScript
 
         -- Host types.
         local function instance(name, methods, getters, setters, base, collect, describe, equal)
+          -- The base type's members are copied in (its tables are complete by now), so a lookup is one probe
+          -- however deep the type sits.
           if base ~= nil then
-            setmetatable(methods, { __index = base.methods })
-            setmetatable(getters, { __index = base.getters })
-            setmetatable(setters, { __index = base.setters })
+            for k, v in next, base.methods do if methods[k] == nil and getters[k] == nil then methods[k] = v end end
+            for k, v in next, base.getters do if getters[k] == nil and methods[k] == nil then getters[k] = v end end
+            for k, v in next, base.setters do if setters[k] == nil and getters[k] == base.getters[k] then setters[k] = v end end
           end
           local mt = { __name = name, __metatable = name, __gc = collect, __tostring = describe, __eq = equal }
           mt.__index = function(obj, key)
