@@ -12,7 +12,8 @@ internal static class AppOptions
     /// <summary>The help text, with this machine's default data folder and log file.</summary>
     public static string Usage => UsageText
         .Replace("{data}", Application.PersistentDataPath, StringComparison.Ordinal)
-        .Replace("{log}", Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), StringComparison.Ordinal);
+        .Replace("{log}", Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), StringComparison.Ordinal)
+        .Replace("{languages}", string.Join(", ", SupportedLanguages.All.Select(l => l.Name)), StringComparison.Ordinal);
 
     private const string UsageText = """
         Vantorel - the desktop host of the Vantorel investigation game.
@@ -26,7 +27,7 @@ internal static class AppOptions
           --data-dir DIR          persistent folder for settings, PlayerPrefs.dat and logs (default: {data})
           --resource-mode MODE    editor: assets are files under the asset root (the only mode of this build)
           --fixed-delta S         every frame advances S seconds of game time (deterministic runs)
-          --language NAME         store the language (ChineseSimplified, ChineseTraditional, English) and start in it
+          --language NAME         store the language ({languages}) and start in it
           --input FILE            replay pointer and keyboard actions from FILE ("30 tap 225 450", ...)
           --log-level LEVEL       debug, info (default), warning, error or fatal
           --window WxH            window size in pixels (default 450x900)
@@ -129,7 +130,7 @@ internal static class AppOptions
                     options.Language = Value();
                     if (!Framework.LocalizationComponent.TryParseLanguage(options.Language, out _))
                     {
-                        error = "--language is ChineseSimplified, ChineseTraditional or English.";
+                        error = "--language is " + SupportedLanguages.NameList() + ".";
                         return null;
                     }
 

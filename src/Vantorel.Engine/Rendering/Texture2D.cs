@@ -1,5 +1,3 @@
-using Vantorel.Engine.Text;
-
 namespace Vantorel.Engine.Rendering;
 
 /// <summary>

@@ -11,7 +11,7 @@ public static class AssetUtility
     public static string GetDataTableAsset(string directoryPath, string assetName, bool fromBytes) =>
         Text.Format("Assets/GameMain/DataTables/{0}/{1}.{2}", directoryPath, assetName, Extension(fromBytes));
 
-    /// <summary>A dictionary of the localization manager's current language, read at the moment of the call.</summary>
+    /// <summary>A dictionary in the folder of the localization manager's current language, read at the moment of the call.</summary>
     public static string GetDictionaryAsset(string assetName, bool fromBytes) =>
         Text.Format("Assets/GameMain/Localization/{0}/Dictionaries/{1}.{2}", CurrentLanguageName(), assetName, Extension(fromBytes));
 
@@ -58,5 +58,5 @@ public static class AssetUtility
 
     private static string Extension(bool fromBytes) => fromBytes ? "bytes" : "txt";
 
-    private static string CurrentLanguageName() => (GameEntry.Localization?.Language ?? Language.Unspecified).ToString();
+    private static string CurrentLanguageName() => SupportedLanguages.FolderOf(GameEntry.Localization?.Language ?? Language.Unspecified);
 }

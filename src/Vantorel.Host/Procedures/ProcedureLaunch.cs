@@ -37,20 +37,20 @@ public sealed class ProcedureLaunch : ProcedureBase
             return;
         }
 
-        localization.Language = Language.ChineseSimplified;
-        Language language = Language.ChineseSimplified;
+        Language language = SupportedLanguages.Default.Language;
+        localization.Language = language;
         SettingComponent? setting = GameEntry.Setting;
         if (setting is not null && setting.HasSetting(Constant.Setting.Language))
         {
             if (LocalizationComponent.TryParseLanguage(setting.GetString(Constant.Setting.Language), out Language stored))
             {
-                if (stored is Language.ChineseSimplified or Language.ChineseTraditional or Language.English)
+                if (SupportedLanguages.IsSupported(stored))
                 {
                     language = stored;
                 }
                 else
                 {
-                    setting.SetString(Constant.Setting.Language, nameof(Language.ChineseSimplified));
+                    setting.SetString(Constant.Setting.Language, SupportedLanguages.Default.Name);
                     setting.Save();
                 }
             }
@@ -67,12 +67,7 @@ public sealed class ProcedureLaunch : ProcedureBase
             return;
         }
 
-        string variant = GameEntry.Localization?.Language switch
-        {
-            Language.English => "en-us",
-            Language.ChineseTraditional => "zh-tw",
-            _ => "zh-cn",
-        };
+        string variant = SupportedLanguages.Of(GameEntry.Localization?.Language ?? Language.Unspecified).Code;
         GameEntry.Resource.SetCurrentVariant(variant);
         Log.Info("Init current variant complete.");
     }

@@ -93,17 +93,12 @@ public sealed class ProcedurePreload : ProcedureBase
         UIExtension.CloseNativeDialog(GameEntry.UI);
     }
 
-    /// <summary>The rich-text font of the current language; Chinese Simplified's for any other language.</summary>
-    public static string FontAssetNameOf(Language language) => language switch
-    {
-        Language.ChineseTraditional => "zh-TW/msyh_zh_TW_SDF_1024",
-        Language.English => "English/msyh_English_SDF_256",
-        _ => "zh-CN/msyh_zh-CN_SDF_1024",
-    };
+    /// <summary>The rich-text font of a language; the default language's for one the game does not ship.</summary>
+    public static string FontAssetNameOf(Language language) => SupportedLanguages.Of(language).Font;
 
     private void LoadFont()
     {
-        string fontAssetName = FontAssetNameOf(GameEntry.Localization?.Language ?? Language.ChineseSimplified);
+        string fontAssetName = FontAssetNameOf(GameEntry.Localization?.Language ?? SupportedLanguages.Default.Language);
         m_LoadedFlag[Text.Format("Glyphon_FontAsset.{0}", fontAssetName)] = false;
         string assetName = AssetUtility.GetGlyphonFontAsset(fontAssetName);
         if (GameEntry.Resource is not { } resource)

@@ -59,8 +59,8 @@ public static class DictionaryCompiler
     public static string? LanguageOf(string source)
     {
         DirectoryInfo? dictionaries = Directory.GetParent(Path.GetFullPath(source));
-        return dictionaries is { Name: DictionariesFolder, Parent: { } folder } && LocalizationComponent.TryParseLanguage(folder.Name, out _)
-            ? folder.Name
+        return dictionaries is { Name: DictionariesFolder, Parent: { } folder } && SupportedLanguages.TryParseFolder(folder.Name, out Language language)
+            ? language.ToString()
             : null;
     }
 

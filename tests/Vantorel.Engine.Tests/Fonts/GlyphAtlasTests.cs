@@ -1,3 +1,4 @@
+using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
 
 namespace Vantorel.Engine.Tests.Fonts;

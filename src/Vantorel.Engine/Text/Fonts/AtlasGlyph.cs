@@ -1,3 +1,5 @@
+using Vantorel.Engine.Rendering;
+
 namespace Vantorel.Engine.Text;
 
 /// <summary>

@@ -112,7 +112,7 @@ public sealed class GlyphonFontAsset : INamedAsset, IDisposable
 
     public void Dispose()
     {
-        UI.GlyphPageTextures.Release(Atlas);
+        GlyphPageTextures.Release(Atlas);
         Atlas.Fonts.Dispose();
     }
 }

@@ -1,24 +1,27 @@
 using Vantorel.Engine;
+using Vantorel.Framework;
 
 namespace Vantorel.Host.Tests;
 
 public class LanguageBootTests
 {
     [Theory]
-    [InlineData("English", "English", "Case: The Old Map of Perch Books", "English/msyh_English_SDF_256")]
-    [InlineData("ChineseTraditional", "ChineseTraditional", "案件：棲木書店的舊地圖", "zh-TW/msyh_zh_TW_SDF_1024")]
-    [InlineData("ChineseSimplified", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
-    [InlineData("Japanese", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
-    [InlineData("NotALanguage", "ChineseSimplified", "案件：栖木书店的旧地图", "zh-CN/msyh_zh-CN_SDF_1024")]
-    public void TheStoredLanguagePicksTheDictionaryFolderAndTheFont(string stored, string used, string caseTitle, string font)
+    [InlineData("English", Language.English, "Case: The Old Map of Perch Books")]
+    [InlineData("ChineseTraditional", Language.ChineseTraditional, "案件：棲木書店的舊地圖")]
+    [InlineData("ChineseSimplified", Language.ChineseSimplified, "案件：栖木书店的旧地图")]
+    [InlineData("Japanese", Language.ChineseSimplified, "案件：栖木书店的旧地图")]
+    [InlineData("NotALanguage", Language.ChineseSimplified, "案件：栖木书店的旧地图")]
+    public void TheStoredLanguagePicksTheDictionaryFolderAndTheFont(string stored, Language used, string caseTitle)
     {
+        SupportedLanguage entry = SupportedLanguages.Find(used)!;
+        string font = entry.Font;
         string data = TestGame.NewTempFolder("lang");
         File.WriteAllText(Path.Combine(data, "Settings.json"), $$"""{ "Setting.Language": "{{stored}}" }""");
         using var game = new TestGame(dataDir: data);
         game.RunUntil(() => game.Log.Has(caseTitle), what: "localized case title");
         Assert.Equal(1, game.Log.Count("Init language settings complete"));
         Assert.True(game.Log.Has($"Init language settings complete, current language is '{used}'."));
-        Assert.True(game.Log.Has($"Load dictionary 'Assets/GameMain/Localization/{used}/Dictionaries/Default.bytes' OK."));
+        Assert.True(game.Log.Has($"Load dictionary 'Assets/GameMain/Localization/{entry.Folder}/Dictionaries/Default.bytes' OK."));
         Assert.True(game.Log.Has($"Load Glyphon_FontAsset '{font}' OK."));
         Assert.Equal($"Assets/GameMain/FontGlyphon/{font}.asset", QuilloForm.MainGlyphonFont!.AssetName);
         string expectedSetting = stored == "Japanese" ? "ChineseSimplified" : stored;

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using Vantorel.Engine.Rendering;
-using Vantorel.Engine.Text;
 
-namespace Vantorel.Engine.UI;
+namespace Vantorel.Engine.Text;
 
 /// <summary>A glyph atlas page's texture and how to address its pixels.</summary>
 internal readonly record struct GlyphPage(Texture2D Texture)

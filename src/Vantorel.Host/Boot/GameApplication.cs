@@ -288,7 +288,7 @@ public sealed class GameApplication : IDisposable
 
     private static GlyphonFontAsset? LoadOverlayFont(ResourceComponent resource)
     {
-        const string fontAsset = "Assets/GameMain/FontGlyphon/English/msyh_English_SDF_256.asset";
+        string fontAsset = AssetUtility.GetGlyphonFontAsset(SupportedLanguages.Of(Language.English).Font);
         try
         {
             return resource.HasAsset(fontAsset) ? resource.LoadAssetNow(fontAsset) as GlyphonFontAsset : null;

@@ -17,7 +17,7 @@ public sealed class StartFailureScreen : Behaviour
     public const string QuitHint = "Press Esc or close the window to quit.";
 
     private const string FallbackFontResource = "Vantorel.Fonts.Roboto-Regular.ttf";
-    private const string GameFontAsset = "Assets/GameMain/FontGlyphon/English/msyh_English_SDF_256.asset";
+    private static readonly string s_GameFontAsset = AssetUtility.GetGlyphonFontAsset(SupportedLanguages.Of(Language.English).Font);
 
     private static readonly Color s_Background = Color.FromBytes(0xF4, 0xF5, 0xF7);
     private static readonly Color s_Card = Color.FromBytes(0xFF, 0xFF, 0xFF);
@@ -82,7 +82,7 @@ public sealed class StartFailureScreen : Behaviour
     {
         try
         {
-            return resource is not null && resource.HasAsset(GameFontAsset) ? resource.LoadAssetNow(GameFontAsset) as GlyphonFontAsset : null;
+            return resource is not null && resource.HasAsset(s_GameFontAsset) ? resource.LoadAssetNow(s_GameFontAsset) as GlyphonFontAsset : null;
         }
         catch (Exception e) when (e is FrameworkException or FontLoadException)
         {
