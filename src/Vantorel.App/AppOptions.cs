@@ -187,7 +187,7 @@ internal static class AppOptions
             }
         }
 
-        options.AssetRoot = assets ?? FindAssets() ?? "assets";
+        options.AssetRoot = assets ?? Vantorel.Engine.AssetRoots.FindRepositoryAssets() ?? "assets";
         return options;
     }
 
@@ -242,23 +242,5 @@ internal static class AppOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
-    }
-
-    /// <summary>The nearest "assets" folder holding Assets/GameMain, from the working folder or the executable upwards.</summary>
-    private static string? FindAssets()
-    {
-        foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        return null;
     }
 }

@@ -138,19 +138,7 @@ public sealed class GalleryWindowTests(SharedWindow window)
         return target;
     }
 
-    internal static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets not found above the test binaries.");
-    }
+    internal static string FindAssets() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }
 
 /// <summary>A fact that is reported as skipped when no display server is available.</summary>

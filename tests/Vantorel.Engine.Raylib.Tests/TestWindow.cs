@@ -69,17 +69,5 @@ internal static class TestWindow
     }
 
     /// <summary>The repository's assets folder (holding Assets/GameMain), found above the test binaries.</summary>
-    public static string FindAssetRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain", "Fonts")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets/Assets/GameMain not found above the test binaries.");
-    }
+    public static string FindAssetRoot() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

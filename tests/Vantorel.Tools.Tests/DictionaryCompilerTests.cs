@@ -5,22 +5,7 @@ namespace Vantorel.Tools.Tests;
 
 public sealed class DictionaryCompilerTests
 {
-    private static string RepositoryAssets
-    {
-        get
-        {
-            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new DirectoryNotFoundException("The repository's assets folder was not found above the test binaries.");
-        }
-    }
+    private static string RepositoryAssets => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 
     private static string Source(string entries, string language = "English") =>
         $"<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Dictionaries>\n  <Dictionary Language=\"{language}\">\n{entries}\n  </Dictionary>\n</Dictionaries>\n";

@@ -69,17 +69,5 @@ public class GlyphAtlasBenchmarks
     [GlobalCleanup]
     public void Cleanup() => m_Fonts.Dispose();
 
-    private static string FindFonts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets", "Assets", "GameMain", "Fonts");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets/Assets/GameMain/Fonts");
-    }
+    private static string FindFonts() => Path.Combine(Vantorel.Engine.AssetRoots.RequireRepositoryAssets(), "Assets", "GameMain", "Fonts");
 }

@@ -135,17 +135,5 @@ public class UIFrameBenchmarks
         return (world, canvas, render);
     }
 
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets not found above the benchmark binaries.");
-    }
+    private static string FindAssets() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

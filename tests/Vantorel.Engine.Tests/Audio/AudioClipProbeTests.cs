@@ -87,15 +87,7 @@ public sealed class AudioClipProbeTests
 
     internal static string DemoAsset(string assetName)
     {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets", assetName);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException("The demo asset was not found above the test binaries.", assetName);
+        string path = Path.Combine(Vantorel.Engine.AssetRoots.RequireRepositoryAssets(), assetName);
+        return File.Exists(path) ? path : throw new FileNotFoundException("The demo asset was not found above the test binaries.", assetName);
     }
 }

@@ -36,17 +36,5 @@ internal static class FontTestAssets
 
     public static FontCollection LoadCollection() => new(FontFace.Load(Read(Latin)!, Latin), FontFace.Load(Read(Cjk)!, Cjk));
 
-    private static string FindAssetRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain", "Fonts")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("assets/Assets/GameMain/Fonts not found above the test binaries.");
-    }
+    private static string FindAssetRoot() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

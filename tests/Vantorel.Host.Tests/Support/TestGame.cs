@@ -44,22 +44,7 @@ public sealed class TestGame : IDisposable
     public World World => App.World;
 
     /// <summary>The repository's demo assets folder.</summary>
-    public static string DemoAssets
-    {
-        get
-        {
-            for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new DirectoryNotFoundException("The demo assets folder was not found above the test binaries.");
-        }
-    }
+    public static string DemoAssets => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 
     public static string NewTempFolder(string label)
     {
