@@ -26,11 +26,11 @@ public sealed class RaylibDisplay : IDisplay
     private static bool s_LogHooked;
     private static List<string>? s_OpenWarnings;
 
-    private readonly List<(string Path, Action<bool>? Done)> _screenshots = [];
-    private bool _inFrame;
-    private bool _disposed;
-    private int _lastWidth;
-    private int _lastHeight;
+    private readonly List<(string Path, Action<bool>? Done)> m_Screenshots = [];
+    private bool m_InFrame;
+    private bool m_Disposed;
+    private int m_LastWidth;
+    private int m_LastHeight;
 
     /// <summary>Opens a resizable window with vsync and without multisampling.</summary>
     /// <exception cref="InvalidOperationException">The window could not be opened, or another one is already open.</exception>
@@ -86,8 +86,8 @@ public sealed class RaylibDisplay : IDisplay
 
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(TargetFps);
-        _lastWidth = width;
-        _lastHeight = height;
+        m_LastWidth = width;
+        m_LastHeight = height;
         Debug.Log($"Window opened: {Width}x{Height}.");
     }
 
@@ -105,14 +105,14 @@ public sealed class RaylibDisplay : IDisplay
     {
         get
         {
-            if (_disposed)
+            if (m_Disposed)
             {
-                return _lastWidth;
+                return m_LastWidth;
             }
 
             int w = GetRenderWidth();
-            _lastWidth = w > 0 ? w : GetScreenWidth();
-            return _lastWidth;
+            m_LastWidth = w > 0 ? w : GetScreenWidth();
+            return m_LastWidth;
         }
     }
 
@@ -120,18 +120,18 @@ public sealed class RaylibDisplay : IDisplay
     {
         get
         {
-            if (_disposed)
+            if (m_Disposed)
             {
-                return _lastHeight;
+                return m_LastHeight;
             }
 
             int h = GetRenderHeight();
-            _lastHeight = h > 0 ? h : GetScreenHeight();
-            return _lastHeight;
+            m_LastHeight = h > 0 ? h : GetScreenHeight();
+            return m_LastHeight;
         }
     }
 
-    public bool CloseRequested => _disposed || WindowShouldClose();
+    public bool CloseRequested => m_Disposed || WindowShouldClose();
 
     /// <summary>Opens a window like the constructor, reporting failure instead of throwing.</summary>
     public static bool TryCreate(int width, int height, string title, [NotNullWhen(true)] out RaylibDisplay? display, out string error)
@@ -152,11 +152,11 @@ public sealed class RaylibDisplay : IDisplay
 
     public void BeginFrame(Color clear)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_inFrame)
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (!m_InFrame)
         {
             BeginDrawing();
-            _inFrame = true;
+            m_InFrame = true;
         }
 
         ClearBackground(new RlColor(clear.R8, clear.G8, clear.B8, clear.A8));
@@ -164,54 +164,54 @@ public sealed class RaylibDisplay : IDisplay
 
     public void EndFrame()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_inFrame)
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (!m_InFrame)
         {
             BeginDrawing();
         }
 
-        if (_screenshots.Count > 0)
+        if (m_Screenshots.Count > 0)
         {
             CaptureScreenshots();
         }
 
         // Presents the back buffer, waits for the frame budget and polls input.
         EndDrawing();
-        _inFrame = false;
+        m_InFrame = false;
     }
 
     public void RequestScreenshot(string path, Action<bool>? done = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (_disposed)
+        if (m_Disposed)
         {
             Debug.LogWarning($"Screenshot '{path}' skipped: the window is closed.");
             done?.Invoke(false);
             return;
         }
 
-        _screenshots.Add((path, done));
+        m_Screenshots.Add((path, done));
     }
 
     public void Dispose()
     {
-        if (_disposed)
+        if (m_Disposed)
         {
             return;
         }
 
-        _disposed = true;
-        foreach ((string path, Action<bool>? done) in _screenshots)
+        m_Disposed = true;
+        foreach ((string path, Action<bool>? done) in m_Screenshots)
         {
             Debug.LogWarning($"Screenshot '{path}' skipped: the window closed first.");
             Report(done, false);
         }
 
-        _screenshots.Clear();
-        if (_inFrame)
+        m_Screenshots.Clear();
+        if (m_InFrame)
         {
             EndDrawing();
-            _inFrame = false;
+            m_InFrame = false;
         }
 
         if (Clipboard.Current is RaylibClipboard)
@@ -229,8 +229,8 @@ public sealed class RaylibDisplay : IDisplay
     /// <summary>Reads the back buffer before it is presented, so the image is the frame just drawn.</summary>
     private unsafe void CaptureScreenshots()
     {
-        (string Path, Action<bool>? Done)[] pending = [.. _screenshots];
-        _screenshots.Clear();
+        (string Path, Action<bool>? Done)[] pending = [.. m_Screenshots];
+        m_Screenshots.Clear();
 
         // Batched shapes and textures only reach the framebuffer when the batch is flushed.
         Rlgl.DrawRenderBatchActive();

@@ -6,6 +6,7 @@ using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Vantorel.Host.Generators.Scripts;
 
 namespace Vantorel.Host.Generators;
 
@@ -18,8 +19,8 @@ namespace Vantorel.Host.Generators;
 public sealed class DataRowGenerator : IIncrementalGenerator
 {
     internal const string RowTypeAttribute = "Vantorel.DataRowTypeAttribute";
+    internal const string DataRowBase = "Vantorel.Framework.DataRowBase";
     private const string ColumnAttribute = "Vantorel.ColumnAttribute";
-    private const string DataRowBase = "Vantorel.Framework.DataRowBase";
 
     private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
@@ -87,6 +88,8 @@ public sealed class DataRowGenerator : IIncrementalGenerator
         string? ns = type.ContainingNamespace.IsGlobalNamespace ? null : type.ContainingNamespace.ToDisplayString();
         string fullName = ns is null ? type.Name : ns + "." + type.Name;
 
+        // A row of a referenced assembly has its generated members already; only its columns and groups are read.
+        bool fromSource = !type.DeclaringSyntaxReferences.IsEmpty;
         bool isPartial = type.DeclaringSyntaxReferences.All(r => r.GetSyntax(cancellationToken) is ClassDeclarationSyntax c && c.Modifiers.Any(SyntaxKind.PartialKeyword));
         if (!isPartial || type.ContainingType is not null || type.IsGenericType || type.IsAbstract || type.IsStatic || !DerivesFrom(type, DataRowBase))
         {
@@ -116,7 +119,7 @@ public sealed class DataRowGenerator : IIncrementalGenerator
 
             Location? location = property.Locations.FirstOrDefault();
             int index = column.ConstructorArguments.Length == 1 && column.ConstructorArguments[0].Value is int i ? i : -1;
-            if (property.IsStatic || property.IsIndexer || !property.IsPartialDefinition || property.PartialImplementationPart is not null
+            if (property.IsStatic || property.IsIndexer || fromSource && (!property.IsPartialDefinition || property.PartialImplementationPart is not null)
                 || property.GetMethod is null || property.SetMethod is not null)
             {
                 diagnostics.Add(DiagnosticInfo.Create(Diagnostics.InvalidColumnProperty, location, property.Name));
@@ -173,7 +176,8 @@ public sealed class DataRowGenerator : IIncrementalGenerator
                 isArray,
                 typeDisplay,
                 SyntaxFacts.GetText(property.DeclaredAccessibility),
-                !isArray && kind == "String");
+                !isArray && kind == "String",
+                fromSource ? DocSummary.Of(property, cancellationToken) : "");
             fields.Add(field);
             if (index >= 2)
             {
@@ -189,7 +193,8 @@ public sealed class DataRowGenerator : IIncrementalGenerator
             new EquatableArray<FieldModel>(fields),
             new EquatableArray<GroupModel>(groups),
             new EquatableArray<DiagnosticInfo>(diagnostics),
-            hasErrors);
+            hasErrors,
+            fromSource ? DocSummary.Of(type, cancellationToken) : "");
     }
 
     /// <summary>Runs of fields named Stem_1 ... Stem_n; they must be numbered in order and share one type.</summary>

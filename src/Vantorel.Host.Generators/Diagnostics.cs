@@ -153,6 +153,22 @@ internal static class Diagnostics
         ScriptCategory,
         DiagnosticSeverity.Error,
         isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor NoDataRows = new(
+        "VSB009",
+        "No data rows to publish",
+        "Assembly '{0}' of '{1}' declares no public data row types, so [assembly: ScriptDataRows] publishes nothing",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    public static readonly DiagnosticDescriptor HiddenNotARow = new(
+        "VSB010",
+        "Hidden type is not a published data row",
+        "'{0}' is listed in Hidden but is not a public data row type of assembly '{1}'",
+        ScriptCategory,
+        DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
 }
 
 /// <summary>A diagnostic kept in the generator's model (locations and symbols are not kept).</summary>

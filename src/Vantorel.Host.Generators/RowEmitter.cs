@@ -11,6 +11,12 @@ internal static class RowEmitter
     private const string Writer = "global::Vantorel.BinaryWriterExtension";
     private const string Framework = "global::Vantorel.Framework";
 
+    /// <summary>
+    /// Marks the members written here, so that a host publishing the row from its compiled assembly tells them
+    /// from the declared ones.
+    /// </summary>
+    public const string GeneratedMark = "[global::System.CodeDom.Compiler.GeneratedCode(\"Vantorel.Host.Generators\", \"1.0\")]";
+
     public static string Emit(RowModel row)
     {
         var w = new CodeWriter();
@@ -23,6 +29,8 @@ internal static class RowEmitter
             w.Line();
         }
 
+        // The summaries travel with the compiled row for hosts that publish it from another assembly.
+        Describe(w, row.Summary);
         w.Line(row.HasErrors ? "partial class " + row.ClassName : "partial class " + row.ClassName + " : global::Vantorel.IDeclaredDataRow");
         w.Open();
         w.Line("private int m_Id;");
@@ -37,10 +45,12 @@ internal static class RowEmitter
         }
 
         w.Line();
+        w.Line(GeneratedMark);
         w.Line("public override int Id => m_Id;");
         foreach (FieldModel field in row.Fields)
         {
             w.Line();
+            Describe(w, field.Summary);
             w.Line(field.Accessibility + " partial " + field.TypeDisplay + " " + field.PropertyName + " { get => m_" + field.PropertyName + "; }");
         }
 
@@ -143,6 +153,7 @@ internal static class RowEmitter
     {
         w.Line();
         w.Line("/// <summary>The declared columns, the row id first.</summary>");
+        w.Line(GeneratedMark);
         w.Line("public static global::Vantorel.DataRowSchema RowSchema { get; } = new(typeof(" + row.ClassName + "),");
         w.Line("[");
         w.Line("    new(1, \"Id\", global::Vantorel.DataValueKind.Int32, false),");
@@ -159,6 +170,7 @@ internal static class RowEmitter
     private static void EmitTextParse(CodeWriter w, RowModel row)
     {
         w.Line();
+        w.Line(GeneratedMark);
         w.Line("public override bool ParseDataRow(string dataRowString, object? userData)");
         w.Open();
         // Errors surface as the value parsers raise them: a missing column is an index past the split row.
@@ -177,6 +189,7 @@ internal static class RowEmitter
     private static void EmitBinaryParse(CodeWriter w, RowModel row)
     {
         w.Line();
+        w.Line(GeneratedMark);
         w.Line("public override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? userData)");
         w.Open();
         w.Line("var binaryReader = new global::Vantorel.DataRowReader(dataRowBytes, startIndex, length);");
@@ -196,6 +209,7 @@ internal static class RowEmitter
     {
         w.Line();
         w.Line("/// <summary>Writes the row in its binary form (without the record's length prefix).</summary>");
+        w.Line(GeneratedMark);
         w.Line("public void WriteDataRow(global::System.IO.BinaryWriter binaryWriter)");
         w.Open();
         w.Line("global::System.ArgumentNullException.ThrowIfNull(binaryWriter);");
@@ -230,8 +244,10 @@ internal static class RowEmitter
         {
             string field = "m_" + group.Stem;
             w.Line();
+            w.Line(GeneratedMark);
             w.Line("public int " + group.Stem + "Count => " + field + ".Length;");
             w.Line();
+            w.Line(GeneratedMark);
             w.Line("public " + group.ValueType + " Get" + group.Stem + "(int id)");
             w.Open();
             w.Line("foreach (" + Pair(group) + " pair in " + field + ")");
@@ -245,6 +261,7 @@ internal static class RowEmitter
             w.Line("throw new " + Framework + ".FrameworkException(" + Framework + ".Text.Format(\"Get" + group.Stem + " with invalid id '{0}'.\", id));");
             w.Close();
             w.Line();
+            w.Line(GeneratedMark);
             w.Line("public " + group.ValueType + " Get" + group.Stem + "At(int index)");
             w.Open();
             w.Line("if (index < 0 || index >= " + field + ".Length)");
@@ -254,6 +271,14 @@ internal static class RowEmitter
             w.Line();
             w.Line("return " + field + "[index].Value;");
             w.Close();
+        }
+    }
+
+    private static void Describe(CodeWriter w, string summary)
+    {
+        if (summary.Length > 0)
+        {
+            w.Line("[global::System.ComponentModel.Description(" + Literal(summary) + ")]");
         }
     }
 

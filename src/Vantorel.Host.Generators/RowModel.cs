@@ -8,7 +8,8 @@ internal sealed record RowModel(
     EquatableArray<FieldModel> Fields,
     EquatableArray<GroupModel> Groups,
     EquatableArray<DiagnosticInfo> Diagnostics,
-    bool HasErrors);
+    bool HasErrors,
+    string Summary = "");
 
 /// <summary>A [Column] property: <see cref="TypeDisplay"/> is its declared type, written back unchanged.</summary>
 internal sealed record FieldModel(
@@ -18,7 +19,8 @@ internal sealed record FieldModel(
     bool IsArray,
     string TypeDisplay,
     string Accessibility,
-    bool IsString);
+    bool IsString,
+    string Summary = "");
 
 /// <summary>A run of fields Stem_1 ... Stem_n; <see cref="Stem"/> keeps the trailing '_'.</summary>
 internal sealed record GroupModel(string Stem, string ValueType, EquatableArray<string> Members);

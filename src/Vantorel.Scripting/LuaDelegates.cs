@@ -19,7 +19,7 @@ internal static class LuaArg
         {
             string? s = Unsafe.As<T, string?>(ref value);
             if (s is null) lua_pushnil(L);
-            else LuaEnv.PushStringRaw(L, s);
+            else PushStringRaw(L, s);
         }
         else env.PushValue(L, value);
     }
@@ -28,12 +28,12 @@ internal static class LuaArg
 /// <summary>Builds Action/Func delegates over a <see cref="LuaFunction"/>, which the delegate then owns.</summary>
 internal static class DelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, (Type Invoker, MethodInfo Invoke)> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, (Type Invoker, MethodInfo Invoke)> s_Cache = new();
 
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         if (delegateType == typeof(Action)) return new Action(new ActionInvoker(function).Invoke);
-        var (invokerType, invoke) = s_cache.GetOrAdd(delegateType, Resolve);
+        var (invokerType, invoke) = s_Cache.GetOrAdd(delegateType, Resolve);
         object invoker = Activator.CreateInstance(invokerType, function)!;
         return invoke.CreateDelegate(delegateType, invoker);
     }

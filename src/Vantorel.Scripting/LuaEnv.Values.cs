@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Vantorel.Scripting.Binding;
 using Vantorel.Scripting.Interop;
 using static Vantorel.Scripting.Interop.LuaNative;
@@ -16,46 +14,8 @@ namespace Vantorel.Scripting;
 // table -> LuaTable, function -> LuaFunction, host object -> the object, other values -> null.
 public sealed unsafe partial class LuaEnv
 {
-    private static readonly object s_true = true;
-    private static readonly object s_false = false;
-
-    internal static void PushStringRaw(nint L, string s)
-    {
-        int max = Encoding.UTF8.GetMaxByteCount(s.Length);
-        if (max <= 1024)
-        {
-            byte* buffer = stackalloc byte[max];
-            int n;
-            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buffer, max);
-            lua_pushlstring(L, buffer, (nuint)n);
-            return;
-        }
-        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
-        try
-        {
-            int n = Encoding.UTF8.GetBytes(s, rented);
-            fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
-    }
-
-    /// <summary>Reads a string value (numbers must be copied first: lua_tolstring converts in place).</summary>
-    internal static string ReadString(nint L, int idx)
-    {
-        nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? "" : Encoding.UTF8.GetString(p, checked((int)len));
-    }
-
-    internal static byte[] ReadBytes(nint L, int idx)
-    {
-        nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? Array.Empty<byte>() : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
-    }
+    private static readonly object s_True = true;
+    private static readonly object s_False = false;
 
     internal void PushValue(nint L, object? value)
     {
@@ -121,7 +81,7 @@ public sealed unsafe partial class LuaEnv
         switch (lua_type(L, idx))
         {
             case TBoolean:
-                return lua_toboolean(L, idx) != 0 ? s_true : s_false;
+                return lua_toboolean(L, idx) != 0 ? s_True : s_False;
             case TNumber:
                 return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case TString:

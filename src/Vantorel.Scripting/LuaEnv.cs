@@ -35,21 +35,21 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static readonly string[] s_Openers =
         ["luaopen_base", "luaopen_package", "luaopen_coroutine", "luaopen_table", "luaopen_string", "luaopen_math", "luaopen_utf8", "luaopen_os", "luaopen_debug"];
 
-    private readonly nint _main;
-    private readonly int _ownerThread;
-    private readonly ConcurrentQueue<int> _releases = new();
-    private readonly LuaAllocator.State* _memory;
-    private readonly GCHandle _self;
-    private readonly LuaEnvOptions _options;
-    private int _handlerRef;
-    private int _wrapRef;
-    private int _getRef;
-    private int _setRef;
-    private int _handleMetaRef;
-    private int _hostCalls;
-    private Exception? _hostException;
-    private string? _hostExceptionMessage;
-    private volatile bool _disposed;
+    private readonly nint m_Main;
+    private readonly int m_OwnerThread;
+    private readonly ConcurrentQueue<int> m_Releases = new();
+    private readonly LuaAllocator.State* m_Memory;
+    private readonly GCHandle m_Self;
+    private readonly LuaEnvOptions m_Options;
+    private int m_HandlerRef;
+    private int m_WrapRef;
+    private int m_GetRef;
+    private int m_SetRef;
+    private int m_HandleMetaRef;
+    private int m_HostCalls;
+    private Exception? m_HostException;
+    private string? m_HostExceptionMessage;
+    private volatile bool m_Disposed;
 
     /// <summary>The thread Lua is currently running on: the main state, or a coroutine inside a callback.</summary>
     internal nint CurrentState;
@@ -65,24 +65,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MemoryLimitBytes, 1L << 20, nameof(options));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.CallTimeLimit, TimeSpan.FromMilliseconds(10), nameof(options));
-        _options = options;
-        _memory = LuaAllocator.Create(options.MemoryLimitBytes);
-        _main = lua_newstate(LuaAllocator.Function, (nint)_memory);
-        if (_main == 0)
+        m_Options = options;
+        m_Memory = LuaAllocator.Create(options.MemoryLimitBytes);
+        m_Main = lua_newstate(LuaAllocator.Function, (nint)m_Memory);
+        if (m_Main == 0)
         {
-            LuaAllocator.Free(_memory);
+            LuaAllocator.Free(m_Memory);
             throw new OutOfMemoryException("Could not create a Lua state.");
         }
 
-        _self = GCHandle.Alloc(this);
-        CurrentState = _main;
-        _ownerThread = Environment.CurrentManagedThreadId;
+        m_Self = GCHandle.Alloc(this);
+        CurrentState = m_Main;
+        m_OwnerThread = Environment.CurrentManagedThreadId;
         Objects = new ObjectHandles(this);
         Values = new ScriptValues();
         Strings = new StringCache();
         Classes = new ScriptClasses(this);
-        Guard = new RunawayGuard(_main, options.CallTimeLimit);
-        nint L = _main;
+        Guard = new RunawayGuard(m_Main, options.CallTimeLimit);
+        nint L = m_Main;
         lua_atpanic(L, Callbacks.PanicPtr);
         try
         {
@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public Action<string>? Warning { get; set; }
 
     /// <summary>Bytes the Lua state holds now.</summary>
-    public long MemoryUsed => _memory->Used;
+    public long MemoryUsed => m_Memory->Used;
 
     /// <summary>The number of host objects scripts hold.</summary>
     public int HostObjectCount => Objects.Count;
@@ -141,7 +141,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushAscii(L, "__gc");
         lua_pushcclosure(L, Callbacks.FreeHandlePtr, 0);
         lua_rawset(L, -3);
-        _handleMetaRef = luaL_ref(L, RegistryIndex);
+        m_HandleMetaRef = luaL_ref(L, RegistryIndex);
         Objects.Initialize(L);
 
         int top = lua_gettop(L);
@@ -151,8 +151,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_pushlightuserdata(L, Callbacks.ErrorMark);
         PushEnvFunction(L, &GuardTick);
         PushEnvFunction(L, RunawayGuard.PrepareFunction);
-        PushEnvFunction(L, RunawayGuard.EnterFunction);
-        PushEnvFunction(L, RunawayGuard.LeaveFunction);
+        PushEnvFunction(L, &GuardEnter);
+        PushEnvFunction(L, &GuardLeave);
         if (PCall(L, 5, 8, 0) != 0)
             throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
         Classes.InitializeWrappers(L, lua_gettop(L));
@@ -161,10 +161,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Pop(L, 1);
         Classes.Initialize(L, top + 5, top + 6);
         Pop(L, 2);
-        _setRef = luaL_ref(L, RegistryIndex);
-        _getRef = luaL_ref(L, RegistryIndex);
-        _handlerRef = luaL_ref(L, RegistryIndex);
-        _wrapRef = luaL_ref(L, RegistryIndex);
+        m_SetRef = luaL_ref(L, RegistryIndex);
+        m_GetRef = luaL_ref(L, RegistryIndex);
+        m_HandlerRef = luaL_ref(L, RegistryIndex);
+        m_WrapRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
     }
 
@@ -180,9 +180,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             string? message = env.Guard.Tick(L);
             if (message is null)
                 return 0;
-            if (!env._guardReported)
+            if (!env.m_GuardReported)
             {
-                env._guardReported = true;
+                env.m_GuardReported = true;
                 env.Warning?.Invoke(message);
             }
 
@@ -195,12 +195,44 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
-    private bool _guardReported;
+    private bool m_GuardReported;
+
+    /// <summary>enter(thread): a coroutine starts running inside the current call.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int GuardEnter(nint L)
+    {
+        try
+        {
+            FromUpvalue(L).Guard.Enter(lua_tothread(L, 1));
+        }
+        catch
+        {
+            // The guard then misses this coroutine; the script itself goes on.
+        }
+
+        return 0;
+    }
+
+    /// <summary>leave(...): the coroutine gave control back; returns its arguments unchanged.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int GuardLeave(nint L)
+    {
+        try
+        {
+            FromUpvalue(L).Guard.Leave();
+        }
+        catch
+        {
+            // Nothing to undo.
+        }
+
+        return lua_gettop(L);
+    }
 
     /// <summary>The globals table. Disposing it has no effect.</summary>
     public LuaTable Global { get; }
 
-    public bool IsDisposed => _disposed;
+    public bool IsDisposed => m_Disposed;
 
     /// <summary>Compiles and runs <paramref name="chunk"/>; <paramref name="env"/>, when given, becomes its _ENV.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null)
@@ -293,19 +325,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     public void Tick()
     {
-        if (_disposed) return;
+        if (m_Disposed) return;
         nint L = CurrentState;
-        while (_releases.TryDequeue(out int reference))
+        while (m_Releases.TryDequeue(out int reference))
             luaL_unref(L, RegistryIndex, reference);
-        int depth = _memory->HostDepth;
-        _memory->HostDepth = 1;
+        int depth = m_Memory->HostDepth;
+        m_Memory->HostDepth = 1;
         lua_gc(L, GcStep, 0);
-        _memory->HostDepth = depth;
+        m_Memory->HostDepth = depth;
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (m_Disposed) return;
         if (CallbackDepth > 0)
             throw new InvalidOperationException("A Lua environment cannot be disposed from inside a Lua callback.");
         Close();
@@ -314,12 +346,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         Guard.Dispose();
-        _disposed = true;
-        _releases.Clear();
-        _memory->HostDepth = 1;
-        lua_close(_main);
-        if (_self.IsAllocated) _self.Free();
-        LuaAllocator.Free(_memory);
+        m_Disposed = true;
+        m_Releases.Clear();
+        m_Memory->HostDepth = 1;
+        lua_close(m_Main);
+        if (m_Self.IsAllocated) m_Self.Free();
+        LuaAllocator.Free(m_Memory);
     }
 
     /// <summary>
@@ -354,7 +386,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Pushes a C function whose upvalue 1 is this environment (see <see cref="FromUpvalue"/>).</summary>
     internal void PushEnvFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> function)
     {
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(m_Self));
         lua_pushcclosure(L, function, 1);
     }
 
@@ -362,34 +394,34 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void PushEnvFunction(nint L, delegate* unmanaged[Cdecl]<nint, int> function, nint second, nint third)
     {
         lua_checkstack(L, 3);
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(m_Self));
         lua_pushlightuserdata(L, second);
         lua_pushlightuserdata(L, third);
         lua_pushcclosure(L, function, 3);
     }
 
     /// <summary>Pushes the start-up script's wrap function.</summary>
-    internal void PushWrap(nint L) => lua_rawgeti(L, RegistryIndex, _wrapRef);
+    internal void PushWrap(nint L) => lua_rawgeti(L, RegistryIndex, m_WrapRef);
 
     /// <summary>Host code runs on top of the Lua stack: the allocator must not fail (see <see cref="LuaAllocator"/>).</summary>
-    internal void EnterHostCode() => _memory->HostDepth++;
+    internal void EnterHostCode() => m_Memory->HostDepth++;
 
-    internal void LeaveHostCode() => _memory->HostDepth--;
+    internal void LeaveHostCode() => m_Memory->HostDepth--;
 
     internal nint EnterHost()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
         return CurrentState;
     }
 
     /// <summary>Returns a reference to Lua; safe from any thread and from finalizers.</summary>
     internal void ReleaseReference(int reference, bool fromFinalizer)
     {
-        if (_disposed || reference == NoRef) return;
-        if (!fromFinalizer && Environment.CurrentManagedThreadId == _ownerThread)
+        if (m_Disposed || reference == NoRef) return;
+        if (!fromFinalizer && Environment.CurrentManagedThreadId == m_OwnerThread)
             luaL_unref(CurrentState, RegistryIndex, reference);
         else
-            _releases.Enqueue(reference);
+            m_Releases.Enqueue(reference);
     }
 
     internal int Ref(nint L, int idx)
@@ -398,7 +430,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return luaL_ref(L, RegistryIndex);
     }
 
-    internal void PushHandler(nint L) => lua_rawgeti(L, RegistryIndex, _handlerRef);
+    internal void PushHandler(nint L) => lua_rawgeti(L, RegistryIndex, m_HandlerRef);
 
     /// <summary>Calls the function below <paramref name="nargs"/> arguments; the message handler sits at <paramref name="handler"/>.</summary>
     internal void CallOrThrow(nint L, int nargs, int nresults, int handler)
@@ -418,23 +450,23 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     private int ProtectedCall(nint L, int nargs, int nresults, int handler)
     {
-        bool outermost = _hostCalls++ == 0;
+        bool outermost = m_HostCalls++ == 0;
         if (outermost)
         {
-            _guardReported = false;
+            m_GuardReported = false;
             Guard.BeginCall();
         }
 
-        int depth = _memory->HostDepth;
-        _memory->HostDepth = 0;
+        int depth = m_Memory->HostDepth;
+        m_Memory->HostDepth = 0;
         try
         {
             return PCall(L, nargs, nresults, handler);
         }
         finally
         {
-            _memory->HostDepth = depth;
-            if (--_hostCalls == 0) Guard.EndCall();
+            m_Memory->HostDepth = depth;
+            if (--m_HostCalls == 0) Guard.EndCall();
         }
     }
 
@@ -450,7 +482,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int key = lua_gettop(L);
         lua_checkstack(L, 4);
         PushHandler(L);
-        lua_rawgeti(L, RegistryIndex, _getRef);
+        lua_rawgeti(L, RegistryIndex, m_GetRef);
         lua_pushvalue(L, table);
         lua_pushvalue(L, key);
         CallOrThrow(L, 2, 1, key + 1);
@@ -470,7 +502,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int value = lua_gettop(L);
         lua_checkstack(L, 5);
         PushHandler(L);
-        lua_rawgeti(L, RegistryIndex, _setRef);
+        lua_rawgeti(L, RegistryIndex, m_SetRef);
         lua_pushvalue(L, table);
         lua_pushvalue(L, value - 1);
         lua_pushvalue(L, value);
@@ -482,10 +514,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void PushCallback(nint L, CallbackTarget target, bool wrap)
     {
         lua_checkstack(L, 4);
-        if (wrap) lua_rawgeti(L, RegistryIndex, _wrapRef);
+        if (wrap) lua_rawgeti(L, RegistryIndex, m_WrapRef);
         nint* block = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
         *block = 0;
-        lua_rawgeti(L, RegistryIndex, _handleMetaRef);
+        lua_rawgeti(L, RegistryIndex, m_HandleMetaRef);
         lua_setmetatable(L, -2);
         *block = GCHandle.ToIntPtr(GCHandle.Alloc(target));
         lua_pushcclosure(L, Callbacks.TrampolinePtr, 1);
@@ -498,8 +530,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
         string message = Callbacks.Describe(e);
-        _hostException = e;
-        _hostExceptionMessage = message;
+        m_HostException = e;
+        m_HostExceptionMessage = message;
         return message;
     }
 
@@ -540,39 +572,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return results;
     }
 
-    internal static int LoadChunk(nint L, byte[] data, int length, string chunkName)
-    {
-        fixed (byte* p = data)
-            return LoadChunk(L, p, length, chunkName);
-    }
-
-    internal static int LoadChunk(nint L, byte* data, int length, string chunkName)
-    {
-        int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
-        byte[]? rented = null;
-        Span<byte> name = max <= 512 ? stackalloc byte[max] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(max));
-        try
-        {
-            int n = Encoding.UTF8.GetBytes(chunkName, name);
-            name[n] = 0;
-            byte empty = 0;
-            byte* textOnly = stackalloc byte[] { (byte)'t', 0 };
-            fixed (byte* pName = name)
-                return luaL_loadbufferx(L, data == null ? &empty : data, (nuint)length, pName, textOnly);
-        }
-        finally
-        {
-            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
-        }
-    }
-
     private LuaScriptException BuildError(nint L, int idx, int status)
     {
         string text = ErrorText(L, idx);
-        if (status == ErrMem && _memory->Refused != 0)
+        if (status == ErrMem && m_Memory->Refused != 0)
         {
-            _memory->Refused = 0;
-            text = $"the scripts passed their memory limit of {_options.MemoryLimitBytes / (1024 * 1024)} MB (not enough memory)";
+            m_Memory->Refused = 0;
+            text = $"the scripts passed their memory limit of {m_Options.MemoryLimitBytes / (1024 * 1024)} MB (not enough memory)";
             Warning?.Invoke(text);
         }
         else if (Guard.Tripped && (status == ErrErr || !text.Contains(Guard.Message, StringComparison.Ordinal)))
@@ -580,39 +586,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
             text = Guard.Message + (status == ErrErr ? "" : "\n" + text);
         }
         Exception? inner = null;
-        if (_hostException != null && _hostExceptionMessage != null && text.Contains(_hostExceptionMessage, StringComparison.Ordinal))
-            inner = _hostException;
-        _hostException = null;
-        _hostExceptionMessage = null;
+        if (m_HostException != null && m_HostExceptionMessage != null && text.Contains(m_HostExceptionMessage, StringComparison.Ordinal))
+            inner = m_HostException;
+        m_HostException = null;
+        m_HostExceptionMessage = null;
         return new LuaScriptException(text, inner);
     }
-
-    internal static string ErrorText(nint L, int idx)
-    {
-        int type = lua_type(L, idx);
-        if (type == TString || type == TNumber)
-        {
-            lua_pushvalue(L, idx);
-            string text = ReadString(L, -1);
-            Pop(L, 1);
-            return text;
-        }
-        return $"(error object is a {TypeName(type)} value)";
-    }
-
-    internal static string TypeName(int type) => type switch
-    {
-        TNone => "no value",
-        TNil => "nil",
-        TBoolean => "boolean",
-        TLightUserData or TUserData => "userdata",
-        TNumber => "number",
-        TString => "string",
-        TTable => "table",
-        TFunction => "function",
-        TThread => "thread",
-        _ => "unknown",
-    };
 
     private void PushPackageField(nint L, string field)
     {

@@ -9,31 +9,31 @@ namespace Vantorel.Scripting;
 /// </summary>
 public sealed class LuaFunction : IDisposable
 {
-    private readonly LuaEnv _env;
-    private int _ref;
+    private readonly LuaEnv m_Env;
+    private int m_Ref;
 
     internal LuaFunction(LuaEnv env, int reference)
     {
-        _env = env;
-        _ref = reference;
+        m_Env = env;
+        m_Ref = reference;
     }
 
-    ~LuaFunction() => _env.ReleaseReference(_ref, fromFinalizer: true);
+    ~LuaFunction() => m_Env.ReleaseReference(m_Ref, fromFinalizer: true);
 
-    public LuaEnv Env => _env;
+    public LuaEnv Env => m_Env;
 
     public object?[] Call(params object?[]? args)
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         int count = args?.Length ?? 0;
         if (lua_checkstack(L, count + 3) == 0)
             throw new LuaScriptException("stack overflow (too many arguments)");
-        _env.PushHandler(L);
-        Push(L, _env);
-        for (int i = 0; i < count; i++) _env.PushValue(L, args![i]);
-        _env.CallOrThrow(L, count, MultRet, top + 1);
-        return _env.PopResults(L, top + 2, top);
+        m_Env.PushHandler(L);
+        Push(L, m_Env);
+        for (int i = 0; i < count; i++) m_Env.PushValue(L, args![i]);
+        m_Env.CallOrThrow(L, count, MultRet, top + 1);
+        return m_Env.PopResults(L, top + 2, top);
     }
 
     /// <summary>
@@ -59,19 +59,19 @@ public sealed class LuaFunction : IDisposable
 
     public void Dispose()
     {
-        int reference = Interlocked.Exchange(ref _ref, LuaEnv.NoRef);
+        int reference = Interlocked.Exchange(ref m_Ref, LuaEnv.NoRef);
         if (reference == LuaEnv.NoRef) return;
         GC.SuppressFinalize(this);
-        _env.ReleaseReference(reference, fromFinalizer: false);
+        m_Env.ReleaseReference(reference, fromFinalizer: false);
     }
 
-    public override string ToString() => _ref == LuaEnv.NoRef ? "function (disposed)" : $"function ref {_ref}";
+    public override string ToString() => m_Ref == LuaEnv.NoRef ? "function (disposed)" : $"function ref {m_Ref}";
 
     internal void Push(nint L, LuaEnv env)
     {
-        if (!ReferenceEquals(env, _env))
+        if (!ReferenceEquals(env, m_Env))
             throw new InvalidOperationException("The function belongs to a different Lua environment.");
-        int reference = _ref;
+        int reference = m_Ref;
         ObjectDisposedException.ThrowIf(reference == LuaEnv.NoRef, this);
         lua_rawgeti(L, RegistryIndex, reference);
     }
@@ -79,26 +79,26 @@ public sealed class LuaFunction : IDisposable
     /// <summary>Pushes the message handler and the function; arguments follow, then <see cref="EndCall"/>.</summary>
     internal nint BeginCall(int nargs, out int top)
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         top = lua_gettop(L);
         lua_checkstack(L, nargs + 3);
-        _env.PushHandler(L);
-        Push(L, _env);
+        m_Env.PushHandler(L);
+        Push(L, m_Env);
         return L;
     }
 
     internal void EndCall(nint L, int top, int nargs)
     {
-        _env.CallOrThrow(L, nargs, 0, top + 1);
+        m_Env.CallOrThrow(L, nargs, 0, top + 1);
         lua_settop(L, top);
     }
 
     internal TResult? EndCall<TResult>(nint L, int top, int nargs)
     {
-        _env.CallOrThrow(L, nargs, 1, top + 1);
+        m_Env.CallOrThrow(L, nargs, 1, top + 1);
         try
         {
-            return _env.Read<TResult>(L, -1);
+            return m_Env.Read<TResult>(L, -1);
         }
         finally
         {
@@ -106,13 +106,13 @@ public sealed class LuaFunction : IDisposable
         }
     }
 
-    internal void PushArg<T>(nint L, T value) => LuaArg.Push(_env, L, value);
+    internal void PushArg<T>(nint L, T value) => LuaArg.Push(m_Env, L, value);
 
     private LuaFunction Clone()
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         lua_checkstack(L, 1);
-        Push(L, _env);
-        return new LuaFunction(_env, luaL_ref(L, RegistryIndex));
+        Push(L, m_Env);
+        return new LuaFunction(m_Env, luaL_ref(L, RegistryIndex));
     }
 }

@@ -10,21 +10,21 @@ namespace Vantorel.Scripting;
 /// </summary>
 public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, object?>>
 {
-    private readonly LuaEnv _env;
-    private readonly bool _pinned;
-    private int _ref;
+    private readonly LuaEnv m_Env;
+    private readonly bool m_Pinned;
+    private int m_Ref;
 
     internal LuaTable(LuaEnv env, int reference, bool pinned = false)
     {
-        _env = env;
-        _ref = reference;
-        _pinned = pinned;
+        m_Env = env;
+        m_Ref = reference;
+        m_Pinned = pinned;
         if (pinned) GC.SuppressFinalize(this);
     }
 
-    ~LuaTable() => _env.ReleaseReference(_ref, fromFinalizer: true);
+    ~LuaTable() => m_Env.ReleaseReference(m_Ref, fromFinalizer: true);
 
-    public LuaEnv Env => _env;
+    public LuaEnv Env => m_Env;
 
     public object? this[string key]
     {
@@ -43,8 +43,8 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     {
         get
         {
-            nint L = _env.EnterHost();
-            Push(L, _env);
+            nint L = m_Env.EnterHost();
+            Push(L, m_Env);
             int n = (int)lua_rawlen(L, -1);
             Pop(L, 1);
             return n;
@@ -55,20 +55,20 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     public T? Get<T>(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 3);
-        Push(L, _env);
-        LuaEnv.PushStringRaw(L, key);
+        Push(L, m_Env);
+        PushStringRaw(L, key);
         return Finish<T>(L, top);
     }
 
     public T? Get<T>(long index)
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 3);
-        Push(L, _env);
+        Push(L, m_Env);
         lua_pushinteger(L, index);
         return Finish<T>(L, top);
     }
@@ -78,48 +78,48 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     public void Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 4);
-        Push(L, _env);
-        LuaEnv.PushStringRaw(L, key);
-        _env.PushValue(L, value);
-        _env.SetTable(L, top + 1);
+        Push(L, m_Env);
+        PushStringRaw(L, key);
+        m_Env.PushValue(L, value);
+        m_Env.SetTable(L, top + 1);
         lua_settop(L, top);
     }
 
     public void Set(long index, object? value)
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 4);
-        Push(L, _env);
+        Push(L, m_Env);
         lua_pushinteger(L, index);
-        _env.PushValue(L, value);
-        _env.SetTable(L, top + 1);
+        m_Env.PushValue(L, value);
+        m_Env.SetTable(L, top + 1);
         lua_settop(L, top);
     }
 
     public void SetMetaTable(LuaTable? meta)
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         lua_checkstack(L, 2);
-        Push(L, _env);
+        Push(L, m_Env);
         if (meta is null) lua_pushnil(L);
-        else meta.Push(L, _env);
+        else meta.Push(L, m_Env);
         lua_setmetatable(L, -2);
         Pop(L, 1);
     }
 
     public LuaTable? GetMetaTable()
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 2);
-        Push(L, _env);
+        Push(L, m_Env);
         LuaTable? meta = null;
         if (lua_getmetatable(L, -1) != 0 && lua_type(L, -1) == TTable)
-            meta = new LuaTable(_env, luaL_ref(L, RegistryIndex));
+            meta = new LuaTable(m_Env, luaL_ref(L, RegistryIndex));
         lua_settop(L, top);
         return meta;
     }
@@ -127,16 +127,16 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     /// <summary>Enumerates a snapshot of the raw key/value pairs.</summary>
     public IEnumerator<KeyValuePair<object, object?>> GetEnumerator()
     {
-        nint L = _env.EnterHost();
+        nint L = m_Env.EnterHost();
         int top = lua_gettop(L);
         lua_checkstack(L, 4);
-        Push(L, _env);
+        Push(L, m_Env);
         var pairs = new List<KeyValuePair<object, object?>>();
         lua_pushnil(L);
         while (lua_next(L, top + 1) != 0)
         {
-            object key = _env.ToObject(L, -2) ?? "";
-            pairs.Add(new KeyValuePair<object, object?>(key, _env.ToObject(L, -1)));
+            object key = m_Env.ToObject(L, -2) ?? "";
+            pairs.Add(new KeyValuePair<object, object?>(key, m_Env.ToObject(L, -1)));
             Pop(L, 1);
         }
         lua_settop(L, top);
@@ -147,20 +147,20 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
 
     public void Dispose()
     {
-        if (_pinned) return;
-        int reference = Interlocked.Exchange(ref _ref, LuaEnv.NoRef);
+        if (m_Pinned) return;
+        int reference = Interlocked.Exchange(ref m_Ref, LuaEnv.NoRef);
         if (reference == LuaEnv.NoRef) return;
         GC.SuppressFinalize(this);
-        _env.ReleaseReference(reference, fromFinalizer: false);
+        m_Env.ReleaseReference(reference, fromFinalizer: false);
     }
 
-    public override string ToString() => _ref == LuaEnv.NoRef ? "table (disposed)" : $"table ref {_ref}";
+    public override string ToString() => m_Ref == LuaEnv.NoRef ? "table (disposed)" : $"table ref {m_Ref}";
 
     internal void Push(nint L, LuaEnv env)
     {
-        if (!ReferenceEquals(env, _env))
+        if (!ReferenceEquals(env, m_Env))
             throw new InvalidOperationException("The table belongs to a different Lua environment.");
-        int reference = _ref;
+        int reference = m_Ref;
         ObjectDisposedException.ThrowIf(reference == LuaEnv.NoRef, this);
         lua_rawgeti(L, RegistryIndex, reference);
     }
@@ -169,8 +169,8 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     {
         try
         {
-            _env.GetTable(L, top + 1);
-            return _env.Read<T>(L, -1);
+            m_Env.GetTable(L, top + 1);
+            return m_Env.Read<T>(L, -1);
         }
         finally
         {

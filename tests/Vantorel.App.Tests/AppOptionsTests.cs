@@ -77,7 +77,7 @@ public class AppOptionsTests
         GameOptions o = AppOptions.Parse(["--data-dir", folder, option, Path.Combine(folder, name)], out _)!;
         Assert.False(AppOptions.CheckFiles(o, out string? error));
         Assert.Contains(expected, error);
-        WindowSupport.TryDelete(folder);
+        TempFolder.TryDelete(folder);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class AppOptionsTests
         Assert.True(AppOptions.CheckFiles(o, out string? error), error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(folder, "new")));
         File.Delete(input);
-        WindowSupport.TryDelete(folder);
+        TempFolder.TryDelete(folder);
     }
 
     [Fact]

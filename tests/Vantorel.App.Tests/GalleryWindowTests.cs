@@ -4,7 +4,6 @@ using Vantorel.Engine.Input;
 using Vantorel.Engine.Raylib;
 using Vantorel.Engine.UI;
 using Vantorel.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.App.Tests;
 
@@ -23,18 +22,11 @@ public sealed class GalleryWindowTests(SharedWindow window)
             display, null, new RaylibRenderer(), new ScriptedInputSource()))
         {
             game.Boot();
+            var frames = new FrameDriver(game.RunFrame);
             SceneObject? gallery = null;
-            for (int i = 0; i < 300 && gallery is null; i++)
-            {
-                game.RunFrame();
-                gallery = game.World.Scene.Roots.FirstOrDefault(r => r.GetComponent<GalleryForm>() is not null);
-            }
-
+            frames.StepUntil(() => (gallery = game.World.Scene.Roots.FirstOrDefault(r => r.GetComponent<GalleryForm>() is not null)) is not null, "the gallery is open", 300);
             Assert.NotNull(gallery);
-            for (int i = 0; i < 5; i++)
-            {
-                game.RunFrame();
-            }
+            frames.Step(5);
 
             // Scroll so that the avatar of one row is cut in half by the viewport's bottom edge.
             RectTransform viewport = gallery.Find("Content/ListCard/List/Viewport")!.RectTransform!;
@@ -42,53 +34,46 @@ public sealed class GalleryWindowTests(SharedWindow window)
             float h = viewport.Rect.Height;
             int row = (int)MathF.Ceiling((h - 52f) / 104f) + 1;
             rows.AnchoredPosition = new Vector2(rows.AnchoredPosition.X, (row - 1) * 104f + 52f - h);
-            game.RunFrame();
+            frames.Step();
 
             bool? written = null;
             display.RequestScreenshot(shot, ok => written = ok);
-            game.RunFrame();
+            frames.Step();
             Assert.True(written);
 
-            Raylib_cs.Image image = LoadImage(shot);
-            try
-            {
-                GlyphonQuillo body = gallery.Find("Content/TextCard/Body")!.GetComponent<GlyphonQuillo>()!;
-                Assert.True(Count(image, CharBox(body, 21), p => p.R > 180 && p.G < 130 && p.B < 130) > 10, "划 is drawn red");
-                Assert.True(Count(image, CharBox(body, 4), p => p.B > 180 && p.R < 170) > 10, "旧 of the link is drawn in the accent");
-                Assert.Equal(0, Count(image, CharBox(body, 1), p => p.R > 180 && p.G < 130 && p.B < 130));
+            RgbaImage image = RgbaImage.Load(shot);
+            GlyphonQuillo body = gallery.Find("Content/TextCard/Body")!.GetComponent<GlyphonQuillo>()!;
+            Assert.True(image.Count(CharBox(body, 21), p => p.R > 180 && p.G < 130 && p.B < 130) > 10, "划 is drawn red");
+            Assert.True(image.Count(CharBox(body, 4), p => p.B > 180 && p.R < 170) > 10, "旧 of the link is drawn in the accent");
+            Assert.Equal(0, image.Count(CharBox(body, 1), p => p.R > 180 && p.G < 130 && p.B < 130));
 
-                RectTransform avatar = rows.SceneObject.Find($"Row{row}/Avatar")!.RectTransform!;
-                Vector2 centre = ToScreen(avatar, avatar.Rect.Center);
-                Vector2 edge = ToScreen(viewport, new Vector2(0f, viewport.Rect.Y));
-                Assert.InRange(centre.Y - edge.Y, -2f, 2f);
-                Raylib_cs.Color inside = GetImageColor(image, (int)centre.X, (int)edge.Y - 4);
-                Raylib_cs.Color outside = GetImageColor(image, (int)centre.X, (int)edge.Y + 3);
-                Assert.True(Saturated(inside), $"the row's avatar shows above the edge: {inside.R},{inside.G},{inside.B}");
-                Assert.True(outside.R > 235 && outside.G > 235 && outside.B > 235, $"below the edge the row is clipped: {outside.R},{outside.G},{outside.B}");
+            RectTransform avatar = rows.SceneObject.Find($"Row{row}/Avatar")!.RectTransform!;
+            Vector2 centre = ToScreen(avatar, avatar.Rect.Center);
+            Vector2 edge = ToScreen(viewport, new Vector2(0f, viewport.Rect.Y));
+            Assert.InRange(centre.Y - edge.Y, -2f, 2f);
+            (int R, int G, int B) inside = image.Rgb((int)centre.X, (int)edge.Y - 4);
+            (int R, int G, int B) outside = image.Rgb((int)centre.X, (int)edge.Y + 3);
+            Assert.True(Saturated(inside), $"the row's avatar shows above the edge: {inside.R},{inside.G},{inside.B}");
+            Assert.True(outside.R > 235 && outside.G > 235 && outside.B > 235, $"below the edge the row is clipped: {outside.R},{outside.G},{outside.B}");
 
-                Raylib_cs.Color hole = At(image, gallery, "Content/GuideCard/IconBlog");
-                Raylib_cs.Color dimmed = At(image, gallery, "Content/GuideCard/IconChat");
-                Assert.True(hole.R > 230 && hole.G > 100 && hole.B < 70, $"the first icon shows through the hole: {hole.R},{hole.G},{hole.B}");
-                Assert.True(dimmed.G < 100 && dimmed.R < 40, $"the second icon is dimmed: {dimmed.R},{dimmed.G},{dimmed.B}");
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            (int R, int G, int B) hole = At(image, gallery, "Content/GuideCard/IconBlog");
+            (int R, int G, int B) dimmed = At(image, gallery, "Content/GuideCard/IconChat");
+            Assert.True(hole.R > 230 && hole.G > 100 && hole.B < 70, $"the first icon shows through the hole: {hole.R},{hole.G},{hole.B}");
+            Assert.True(dimmed.G < 100 && dimmed.R < 40, $"the second icon is dimmed: {dimmed.R},{dimmed.G},{dimmed.B}");
         }
 
-        WindowSupport.TryDelete(data);
+        TempFolder.TryDelete(data);
     }
 
-    private static Raylib_cs.Color At(Raylib_cs.Image image, SceneObject gallery, string path)
+    private static (int R, int G, int B) At(RgbaImage image, SceneObject gallery, string path)
     {
         // Near the icon's lower-left corner, clear of its rounded edge and its glyph.
         RectTransform rt = gallery.Find(path)!.RectTransform!;
         Vector2 p = ToScreen(rt, rt.Rect.Min + new Vector2(24f, 24f));
-        return GetImageColor(image, (int)p.X, (int)p.Y);
+        return image.Rgb((int)p.X, (int)p.Y);
     }
 
-    private static bool Saturated(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80;
+    private static bool Saturated((int R, int G, int B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80;
 
     private static Rect CharBox(GlyphonQuillo label, int index)
     {
@@ -106,30 +91,10 @@ public sealed class GalleryWindowTests(SharedWindow window)
     private static Vector2 ToScreen(RectTransform rt, Vector2 local) =>
         RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(local, 0f)));
 
-    private static int Count(Raylib_cs.Image image, Rect box, Func<Raylib_cs.Color, bool> match)
-    {
-        int n = 0;
-        for (int y = (int)box.Y; y < (int)(box.Y + box.Height); y++)
-        {
-            for (int x = (int)box.X; x < (int)(box.X + box.Width); x++)
-            {
-                n += match(GetImageColor(image, x, y)) ? 1 : 0;
-            }
-        }
-
-        return n;
-    }
-
     /// <summary>A copy of the demo assets whose launch script opens the gallery.</summary>
     private static string GalleryAssets(string data)
     {
-        string source = FindAssets(), target = Path.Combine(data, "assets");
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string destination = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Copy(file, destination);
-        }
+        string target = DemoAssets.CopyTo(Path.Combine(data, "assets"));
 
         File.WriteAllText(Path.Combine(target, "Assets/GameMain/Lua/Base/LuaLaunch.lua.bytes"), """
             function InitLuaFramework() GameEntry.UI:InstantiateTemplate("Assets/GameMain/UI/UIForms/Gallery.kiln") end
@@ -137,8 +102,6 @@ public sealed class GalleryWindowTests(SharedWindow window)
             """);
         return target;
     }
-
-    internal static string FindAssets() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }
 
 /// <summary>A fact that is reported as skipped when no display server is available.</summary>

@@ -3,7 +3,6 @@ using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Raylib;
 using Vantorel.Engine.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.App.Tests;
 
@@ -20,17 +19,18 @@ public sealed class HomeWindowTests(SharedWindow window)
         string shot = Path.Combine(data, "home.png");
         RaylibDisplay display = window.Display;
         using (var game = new GameApplication(
-            new GameOptions { AssetRoot = GalleryWindowTests.FindAssets(), DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
+            new GameOptions { AssetRoot = DemoAssets.Root, DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
             display, null, new RaylibRenderer(), new ScriptedInputSource()))
         {
             game.Boot();
+            var frames = new FrameDriver(game.RunFrame);
             SceneObject? home = null, guide = null;
-            for (int i = 0; i < 900 && (guide?.Find("Overlay")?.GetComponent<Vantorel.UI.NoviceGuideUIEffect>()?.m_IsOver ?? false) == false; i++)
+            frames.StepUntil(() =>
             {
-                game.RunFrame();
                 home ??= WindowSupport.FindActive(game.World.Scene.Roots, "HomeForm");
                 guide ??= WindowSupport.FindActive(game.World.Scene.Roots, "NoviceGuideForm");
-            }
+                return guide?.Find("Overlay")?.GetComponent<Vantorel.UI.NoviceGuideUIEffect>()?.m_IsOver ?? false;
+            }, "the guide's spotlight has opened", 900);
 
             Assert.NotNull(home);
             Assert.NotNull(guide);
@@ -39,43 +39,27 @@ public sealed class HomeWindowTests(SharedWindow window)
 
             bool? written = null;
             display.RequestScreenshot(shot, ok => written = ok);
-            game.RunFrame();
+            frames.Step();
             Assert.True(written);
-            Raylib_cs.Image image = LoadImage(shot);
-            try
-            {
-                Raylib_cs.Color lit = Corner(image, home, "Grid/App1");
-                Raylib_cs.Color dimmed = Corner(image, home, "Grid/App2");
-                Assert.True(lit.R > 230 && lit.G > 100 && lit.B < 60, $"the first icon shows through the spotlight: {lit.R},{lit.G},{lit.B}");
-                Assert.True(dimmed.G < 90 && dimmed.R < 30, $"the second icon is dimmed: {dimmed.R},{dimmed.G},{dimmed.B}");
+            RgbaImage image = RgbaImage.Load(shot);
+            (int R, int G, int B) lit = Corner(image, home, "Grid/App1");
+            (int R, int G, int B) dimmed = Corner(image, home, "Grid/App2");
+            Assert.True(lit.R > 230 && lit.G > 100 && lit.B < 60, $"the first icon shows through the spotlight: {lit.R},{lit.G},{lit.B}");
+            Assert.True(dimmed.G < 90 && dimmed.R < 30, $"the second icon is dimmed: {dimmed.R},{dimmed.G},{dimmed.B}");
 
-                RectTransform title = home.Find("Grid/App1/Title")!.RectTransform!;
-                Rect box = GalleryWindowTests.ScreenRect(title);
-                int ink = 0;
-                for (int y = (int)box.Y; y < (int)(box.Y + box.Height); y++)
-                {
-                    for (int x = (int)box.X; x < (int)(box.X + box.Width); x++)
-                    {
-                        ink += GetImageColor(image, x, y).R < 120 ? 1 : 0;
-                    }
-                }
-
-                Assert.True(ink > 20, $"the first icon's title is drawn ({ink} dark pixels)");
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            Rect box = GalleryWindowTests.ScreenRect(home.Find("Grid/App1/Title")!.RectTransform!);
+            int ink = image.Count(box, p => p.R < 120);
+            Assert.True(ink > 20, $"the first icon's title is drawn ({ink} dark pixels)");
         }
 
-        WindowSupport.TryDelete(data);
+        TempFolder.TryDelete(data);
     }
 
-    private static Raylib_cs.Color Corner(Raylib_cs.Image image, SceneObject home, string path)
+    private static (int R, int G, int B) Corner(RgbaImage image, SceneObject home, string path)
     {
         RectTransform rt = home.Find(path)!.RectTransform!;
         Vector2 p = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Min + new Vector2(30f, 30f), 0f)));
-        return GetImageColor(image, (int)p.X, (int)p.Y);
+        return image.Rgb((int)p.X, (int)p.Y);
     }
 }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Raylib;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.App.Tests;
 
@@ -58,29 +58,16 @@ public sealed class StartFailureTests
         Assert.True(exit == 4, output);
         byte[] jpeg = File.ReadAllBytes(shot);
         Assert.Equal(new byte[] { 0xFF, 0xD8 }, jpeg[..2]);
-        StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlue);
+        RgbaImage image = RgbaImage.Load(shot);
         Assert.Equal((450, 900), (image.Width, image.Height));
-        (int r, int g, int b) Pixel(int x, int y) => (image.Data[(y * image.Width + x) * 3], image.Data[(y * image.Width + x) * 3 + 1], image.Data[(y * image.Width + x) * 3 + 2]);
 
         // 450 px across a 1024-unit screen: the card starts 40 units in, its red strip 112 units down.
-        (int r, int g, int b) background = Pixel(5, 5), strip = Pixel(225, 52), card = Pixel(225, 600);
-        Assert.True(Near(background, (0xF4, 0xF5, 0xF7)), $"background {background}");
-        Assert.True(Near(strip, (0xEF, 0x44, 0x44)), $"alert strip {strip}");
-        Assert.True(Near(card, (0xFF, 0xFF, 0xFF)), $"card {card}");
-        int ink = 0;
-        for (int y = 80; y < 120; y++)
-        {
-            for (int x = 30; x < 420; x++)
-            {
-                ink += Pixel(x, y).r < 100 ? 1 : 0;
-            }
-        }
-
+        ImageAssert.PixelNear(image, 5, 5, (0xF4, 0xF5, 0xF7), 12, "background");
+        ImageAssert.PixelNear(image, 225, 52, (0xEF, 0x44, 0x44), 12, "alert strip");
+        ImageAssert.PixelNear(image, 225, 600, (0xFF, 0xFF, 0xFF), 12, "card");
+        int ink = image.Count(new Rect(30, 80, 390, 40), p => p.R < 100);
         Assert.True(ink > 200, $"the title is drawn ({ink} dark pixels)");
     }
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
-        Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
 
     private static int Count(string text, string part)
     {
@@ -110,42 +97,22 @@ public sealed class StartFailureWindowTests(SharedWindow window)
             display, null, new RaylibRenderer(), input);
         game.Boot();
         Assert.Equal(ExitCodes.MissingAssets, game.ExitCode);
-        for (int i = 0; i < 3; i++)
-        {
-            Assert.True(game.RunFrame());
-        }
+        var frames = new FrameDriver(game.RunFrame, input);
+        frames.Step(3);
+        Assert.True(frames.Running, "the error screen keeps the window open");
 
         bool? written = null;
         display.RequestScreenshot(shot, ok => written = ok);
-        Assert.True(game.RunFrame());
+        frames.Step();
         Assert.True(written);
-        Raylib_cs.Image image = LoadImage(shot);
-        try
-        {
-            int titleInk = 0, detailInk = 0;
-            for (int x = 30; x < 420; x++)
-            {
-                for (int y = 80; y < 120; y++)
-                {
-                    titleInk += GetImageColor(image, x, y).R < 100 ? 1 : 0;
-                }
+        RgbaImage image = RgbaImage.Load(shot);
+        int titleInk = image.Count(new Rect(30, 80, 390, 40), p => p.R < 100);
+        int detailInk = image.Count(new Rect(30, 150, 390, 110), p => p.R < 100);
+        Assert.True(titleInk > 200, $"the title is drawn ({titleInk} dark pixels)");
+        Assert.True(detailInk > 200, $"what failed is drawn ({detailInk} dark pixels)");
 
-                for (int y = 150; y < 260; y++)
-                {
-                    detailInk += GetImageColor(image, x, y).R < 100 ? 1 : 0;
-                }
-            }
-
-            Assert.True(titleInk > 200, $"the title is drawn ({titleInk} dark pixels)");
-            Assert.True(detailInk > 200, $"what failed is drawn ({detailInk} dark pixels)");
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-
-        input.PressKey(Key.Escape);
-        Assert.True(game.RunFrame());
+        frames.Keys(Key.Escape);
+        Assert.True(frames.Running, "the frame that hears Esc still runs");
         Assert.False(game.RunFrame());
         Assert.True(game.IsFinished);
     }
@@ -174,13 +141,7 @@ internal sealed class Scratch : IDisposable
             return target;
         }
 
-        string source = GalleryWindowTests.FindAssets();
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string destination = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Copy(file, destination);
-        }
+        DemoAssets.CopyTo(target);
 
         if (kind == "syntax")
         {
@@ -194,5 +155,5 @@ internal sealed class Scratch : IDisposable
         return target;
     }
 
-    public void Dispose() => WindowSupport.TryDelete(Root);
+    public void Dispose() => TempFolder.TryDelete(Root);
 }

@@ -10,23 +10,19 @@ public sealed class WideWindowTests
         string shot = Path.Combine(run.Root, "wide.png");
         (int exit, string output) = AppProcess.Run(["--window", "1200x600", "--frames", "40", "--fixed-delta", "0.0166", "--log-level", "fatal", "--screenshot", shot, "--data-dir", run.Data]);
         Assert.True(exit == 0, output);
-        StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        RgbaImage image = RgbaImage.Load(shot);
         Assert.Equal((1200, 600), (image.Width, image.Height));
-        (int R, int G, int B) Pixel(int x, int y) => (image.Data[(y * image.Width + x) * 3], image.Data[(y * image.Width + x) * 3 + 1], image.Data[(y * image.Width + x) * 3 + 2]);
 
         // 600 pixels high: the 1024-unit-wide phone is 300 pixels wide, from 450 to 750; the home screen's page is light.
         (int, int, int) bar = (0x1F, 0x23, 0x29), page = (0xF4, 0xF5, 0xF7);
         foreach (int x in new[] { 10, 300, 446, 754, 900, 1190 })
         {
-            Assert.True(Near(Pixel(x, 500), bar), $"bar at x {x}: {Pixel(x, 500)}");
+            ImageAssert.PixelNear(image, x, 500, bar, 6, "bar");
         }
 
         foreach (int x in new[] { 454, 600, 746 })
         {
-            Assert.True(Near(Pixel(x, 500), page), $"phone at x {x}: {Pixel(x, 500)}");
+            ImageAssert.PixelNear(image, x, 500, page, 6, "phone");
         }
     }
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
-        Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
 }

@@ -15,11 +15,11 @@ public sealed class WindowCollection : ICollectionFixture<SharedWindow>
 
 public sealed class SharedWindow : IDisposable
 {
-    private RaylibDisplay? _display;
+    private RaylibDisplay? m_Display;
 
-    public RaylibDisplay Display => _display ??= WindowSupport.OpenDisplay("Vantorel window tests");
+    public RaylibDisplay Display => m_Display ??= WindowSupport.OpenDisplay("Vantorel window tests");
 
-    public void Dispose() => _display?.Dispose();
+    public void Dispose() => m_Display?.Dispose();
 }
 
 internal static class WindowSupport
@@ -58,16 +58,5 @@ internal static class WindowSupport
         }
 
         return null;
-    }
-
-    public static void TryDelete(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

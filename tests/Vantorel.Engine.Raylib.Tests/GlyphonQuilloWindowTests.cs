@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;
 
@@ -13,7 +12,7 @@ public sealed class GlyphonQuilloWindowTests
     [WindowFact]
     public void Rich_text_glyphs_reach_the_window_in_their_colour()
     {
-        string root = TestWindow.FindAssetRoot();
+        string root = DemoAssets.Root;
         byte[]? Read(string name) => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null;
         using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAssetName)), Read, FontAssetName);
 
@@ -35,32 +34,15 @@ public sealed class GlyphonQuilloWindowTests
             label.Color = Color.White;
             label.Text = "<color=#FF0000FF>侦探</color> Ada";
 
-            Raylib_cs.Image image = TestWindow.Capture(display, world);
+            RgbaImage image = TestWindow.Capture(display, world);
             CharacterCorners c = label.GetCharacterCorners(0);
             Vector2 tl = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.TopLeft, 0f)));
             Vector2 br = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(c.BottomRight, 0f)));
             Assert.True(br.X - tl.X > 30f && br.Y - tl.Y > 30f, $"glyph box {tl} {br}");
 
-            try
-            {
-                int reddish = 0;
-                for (int y = (int)tl.Y; y < (int)br.Y; y++)
-                {
-                    for (int x = (int)tl.X; x < (int)br.X; x++)
-                    {
-                        Raylib_cs.Color p = GetImageColor(image, x, y);
-                        reddish += p.R > 150 && p.G < 80 && p.B < 80 ? 1 : 0;
-                    }
-                }
-
-                Assert.True(reddish > 50, $"{reddish} reddish pixels in the first glyph's box");
-                Raylib_cs.Color far = GetImageColor(image, 200, 700);
-                Assert.Equal((0, 0, 0), (far.R, far.G, far.B));
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            int reddish = image.Count(Rect.FromMinMax(tl, br), p => p.R > 150 && p.G < 80 && p.B < 80);
+            Assert.True(reddish > 50, $"{reddish} reddish pixels in the first glyph's box");
+            Assert.Equal((0, 0, 0), image.Rgb(200, 700));
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;
 
@@ -27,27 +26,19 @@ public sealed class MaterialWindowTests
             // Centre 40 units right of and 100 above the overlay's middle (canvas units are pixels here).
             material.SetVector("_Center", new Vector4(40f, 100f, 0f, 0f));
             material.SetFloat("_Slider", 30f);
-            Raylib_cs.Image circle = TestWindow.Capture(display, world);
+            RgbaImage circle = TestWindow.Capture(display, world);
             material.SetFloat("_Slider", 0f);
             material.SetFloat("_SliderX", 120f);
             material.SetFloat("_SliderY", 20f);
-            Raylib_cs.Image rect = TestWindow.Capture(display, world);
-            try
-            {
-                Assert.Equal((0xE0, 0x20, 0x20), TestWindow.Rgb(circle, 140, 100));
-                Assert.Equal((0xE0, 0x20, 0x20), TestWindow.Rgb(circle, 140, 125));
-                Assert.True(TestWindow.Rgb(circle, 140, 140).R < 0x50, "outside the circle is dimmed");
-                Assert.True(TestWindow.Rgb(circle, 20, 380).R < 0x50, "far corner is dimmed");
+            RgbaImage rect = TestWindow.Capture(display, world);
+            Assert.Equal((0xE0, 0x20, 0x20), circle.Rgb(140, 100));
+            Assert.Equal((0xE0, 0x20, 0x20), circle.Rgb(140, 125));
+            Assert.True(circle.Rgb(140, 140).R < 0x50, "outside the circle is dimmed");
+            Assert.True(circle.Rgb(20, 380).R < 0x50, "far corner is dimmed");
 
-                Assert.Equal((0xE0, 0x20, 0x20), TestWindow.Rgb(rect, 85, 100));
-                Assert.Equal((0xE0, 0x20, 0x20), TestWindow.Rgb(rect, 195, 105));
-                Assert.True(TestWindow.Rgb(rect, 140, 115).R < 0x50, "below the rectangle is dimmed");
-            }
-            finally
-            {
-                UnloadImage(circle);
-                UnloadImage(rect);
-            }
+            Assert.Equal((0xE0, 0x20, 0x20), rect.Rgb(85, 100));
+            Assert.Equal((0xE0, 0x20, 0x20), rect.Rgb(195, 105));
+            Assert.True(rect.Rgb(140, 115).R < 0x50, "below the rectangle is dimmed");
         }
     }
 
@@ -78,23 +69,18 @@ public sealed class MaterialWindowTests
             material.SetTexture("_RendTex", mask);
             cover.Material = material;
 
-            Raylib_cs.Image image = TestWindow.Capture(display, world);
-            try
-            {
-                Assert.Equal((0xE0, 0x20, 0x20), TestWindow.Rgb(image, 40, 200));
-                Assert.Equal((0x20, 0x40, 0xE0), TestWindow.Rgb(image, 160, 200));
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            RgbaImage image = TestWindow.Capture(display, world);
+
+            // The left half of the cover is masked out down to the background; the right half covers it.
+            ImageAssert.Matches(RgbaImage.Solid(80, 360, (0xE0, 0x20, 0x20)), image.Crop(10, 20, 80, 360), 0, "eraser-masked-half");
+            ImageAssert.Matches(RgbaImage.Solid(80, 360, (0x20, 0x40, 0xE0)), image.Crop(110, 20, 80, 360), 0, "eraser-covered-half");
         }
     }
 
     private static Shader LoadShader(string name)
     {
         string asset = $"Assets/GameMain/Shaders/{name}.shader";
-        return new Shader(File.ReadAllText(Path.Combine(TestWindow.FindAssetRoot(), asset)), asset);
+        return new Shader(File.ReadAllText(DemoAssets.PathOf(asset)), asset);
     }
 
     private static Transform Canvas(World world)

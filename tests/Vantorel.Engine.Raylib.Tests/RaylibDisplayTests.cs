@@ -7,13 +7,13 @@ namespace Vantorel.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class RaylibDisplayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantorel-raylib-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "vantorel-raylib-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir))
+        if (Directory.Exists(m_Dir))
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(m_Dir, recursive: true);
         }
     }
 
@@ -22,7 +22,7 @@ public sealed class RaylibDisplayTests : IDisposable
     {
         Color previous = Color.FromBytes(200, 20, 20);
         Color target = Color.FromBytes(0x2A, 0x9D, 0x8F);
-        string path = Path.Combine(_dir, "shots", "frame.png");
+        string path = Path.Combine(m_Dir, "shots", "frame.png");
 
         RaylibDisplay display = TestWindow.Open(200, 400, "Vantorel test");
         using (display)
@@ -55,29 +55,22 @@ public sealed class RaylibDisplayTests : IDisposable
         }
 
         Assert.True(File.Exists(path));
-        Raylib_cs.Image image = LoadImage(path);
-        try
-        {
-            Assert.Equal(200, image.Width);
-            Assert.Equal(400, image.Height);
-            AssertPixel(target, GetImageColor(image, 100, 200));
-            AssertPixel(Color.FromBytes(250, 250, 0), GetImageColor(image, 5, 5));
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+        RgbaImage image = RgbaImage.Load(path);
+        Assert.Equal((200, 400), (image.Width, image.Height));
+        AssertPixel(target, image, 100, 200);
+        AssertPixel(Color.FromBytes(250, 250, 0), image, 5, 5);
 
         // Closed: requests fail at once and the window reads as closed.
         bool? late = null;
-        display.RequestScreenshot(Path.Combine(_dir, "late.png"), ok => late = ok);
+        display.RequestScreenshot(Path.Combine(m_Dir, "late.png"), ok => late = ok);
         Assert.False(late);
         Assert.True(display.CloseRequested);
         display.Dispose();
     }
 
-    private static void AssertPixel(Color expected, RlColor actual)
+    private static void AssertPixel(Color expected, RgbaImage image, int x, int y)
     {
-        Assert.Equal((expected.R8, expected.G8, expected.B8, (byte)255), (actual.R, actual.G, actual.B, actual.A));
+        ImageAssert.PixelNear(image, x, y, (expected.R8, expected.G8, expected.B8));
+        Assert.Equal(255, image.Alpha(x, y));
     }
 }

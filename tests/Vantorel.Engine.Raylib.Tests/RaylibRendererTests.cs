@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantorel.Engine.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;
 
@@ -27,17 +26,10 @@ public sealed class RaylibRendererTests
             card.RectTransform!.SizeDelta = new Vector2(512f, 512f);
             card.AddComponent<Image>().Color = Color.FromBytes(0x07, 0xC1, 0x60);
 
-            Raylib_cs.Image image = TestWindow.Capture(display, world);
-            try
-            {
-                Assert.Equal((0xF4, 0x55, 0x22), TestWindow.Rgb(image, 10, 10));
-                Assert.Equal((0x07, 0xC1, 0x60), TestWindow.Rgb(image, 100, 200));
-                Assert.Equal((0xF4, 0x55, 0x22), TestWindow.Rgb(image, 100, 60));
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            RgbaImage image = TestWindow.Capture(display, world);
+            Assert.Equal((0xF4, 0x55, 0x22), image.Rgb(10, 10));
+            Assert.Equal((0x07, 0xC1, 0x60), image.Rgb(100, 200));
+            Assert.Equal((0xF4, 0x55, 0x22), image.Rgb(100, 60));
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantorel.Engine.UI;
-using static Raylib_cs.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;
 
@@ -33,8 +32,8 @@ internal static class TestWindow
         return world;
     }
 
-    /// <summary>Runs a few frames and returns a screenshot of the last one; the caller unloads it.</summary>
-    public static Raylib_cs.Image Capture(RaylibDisplay display, World world, int frames = 3, Color? clear = null)
+    /// <summary>Runs a few frames and returns a screenshot of the last one.</summary>
+    public static RgbaImage Capture(RaylibDisplay display, World world, int frames = 3, Color? clear = null)
     {
         string path = Path.Combine(Path.GetTempPath(), "vantorel-window-" + Guid.NewGuid().ToString("N") + ".png");
         bool? written = null;
@@ -54,7 +53,7 @@ internal static class TestWindow
         Assert.True(written, "the screenshot was not written");
         try
         {
-            return LoadImage(path);
+            return RgbaImage.Load(path);
         }
         finally
         {
@@ -62,12 +61,4 @@ internal static class TestWindow
         }
     }
 
-    public static (int R, int G, int B) Rgb(Raylib_cs.Image image, int x, int y)
-    {
-        Raylib_cs.Color c = GetImageColor(image, x, y);
-        return (c.R, c.G, c.B);
-    }
-
-    /// <summary>The repository's assets folder (holding Assets/GameMain), found above the test binaries.</summary>
-    public static string FindAssetRoot() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

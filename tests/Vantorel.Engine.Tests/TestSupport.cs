@@ -71,14 +71,6 @@ public static class TestWorld
 {
     public static World Create(float frameSeconds = 0.125f) => new(new FixedStepClock(frameSeconds));
 
-    public static void RunFrames(this World world, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            world.RunFrame();
-        }
-    }
-
     /// <summary>Builds a detached object with a probe, so the probe's fields are set before it wakes.</summary>
     public static (SceneObject Obj, Probe Probe) ProbeObject(string name, EventLog log, string? tag = null, int order = 0)
     {

@@ -2,11 +2,11 @@ namespace Vantorel.Scripting.Tests;
 
 public sealed class DelegateTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv m_Env = new();
 
     public DelegateTests()
     {
-        _env.DoString("""
+        m_Env.DoString("""
             log = {}
             local function record(...) log[#log + 1] = table.concat({ ... }, ',') end
             Game = {
@@ -21,18 +21,18 @@ public sealed class DelegateTests : IDisposable
             """);
     }
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => m_Env.Dispose();
 
     private string[] Log()
     {
-        using var log = _env.GetGlobal<LuaTable>("log")!;
+        using var log = m_Env.GetGlobal<LuaTable>("log")!;
         return Enumerable.Range(1, log.Length).Select(i => log.Get<string>(i)!).ToArray();
     }
 
     [Fact]
     public void TypedDelegatesPassArgumentsInOrder()
     {
-        using var game = _env.GetGlobal<LuaTable>("Game")!;
+        using var game = m_Env.GetGlobal<LuaTable>("Game")!;
 
         game.Get<Action>("Start")!();
         game.Get<Action<int>>("Damage")!(12);
@@ -50,7 +50,7 @@ public sealed class DelegateTests : IDisposable
     [InlineData("Count")]
     public void DelegateFieldIsNullUnlessItHoldsAFunction(string field)
     {
-        using var game = _env.GetGlobal<LuaTable>("Game")!;
+        using var game = m_Env.GetGlobal<LuaTable>("Game")!;
 
         Assert.Null(game.Get<Action<float, float>>(field));
     }
@@ -58,7 +58,7 @@ public sealed class DelegateTests : IDisposable
     [Fact]
     public void DelegateErrorsCarryTheLuaTraceback()
     {
-        using var game = _env.GetGlobal<LuaTable>("Game")!;
+        using var game = m_Env.GetGlobal<LuaTable>("Game")!;
         var fail = game.Get<Action>("Fail")!;
 
         var error = Assert.Throws<LuaScriptException>(() => fail());
@@ -70,19 +70,19 @@ public sealed class DelegateTests : IDisposable
     [Fact]
     public void CastDelegateOutlivesTheWrapperItCameFrom()
     {
-        var function = (LuaFunction)_env.DoString("return function(x) last = x end")[0]!;
+        var function = (LuaFunction)m_Env.DoString("return function(x) last = x end")[0]!;
         var action = function.Cast<Action<double>>();
         function.Dispose();
 
         action(1.25);
 
-        Assert.Equal(1.25, _env.GetGlobal<double>("last"));
+        Assert.Equal(1.25, m_Env.GetGlobal<double>("last"));
     }
 
     [Fact]
     public void UnsupportedDelegateTypesAreRejected()
     {
-        using var function = (LuaFunction)_env.DoString("return function() end")[0]!;
+        using var function = (LuaFunction)m_Env.DoString("return function() end")[0]!;
 
         Assert.Throws<NotSupportedException>(() => function.Cast<EventHandler>());
     }

@@ -4,30 +4,30 @@ namespace Vantorel.Scripting.Tests;
 
 public sealed class LoaderTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv m_Env = new();
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => m_Env.Dispose();
 
     /// <summary>Serves modules from a dictionary through one shared buffer full of stale bytes.</summary>
     private sealed class SharedBufferLoader
     {
-        private readonly Dictionary<string, string> _modules;
-        private readonly byte[] _buffer = Enumerable.Repeat((byte)'#', 4096).ToArray();
+        private readonly Dictionary<string, string> m_Modules;
+        private readonly byte[] m_Buffer = Enumerable.Repeat((byte)'#', 4096).ToArray();
 
-        public SharedBufferLoader(Dictionary<string, string> modules) => _modules = modules;
+        public SharedBufferLoader(Dictionary<string, string> modules) => m_Modules = modules;
 
         public List<string> Requested { get; } = new();
 
         public byte[]? Load(ref string name, out int length)
         {
             Requested.Add(name);
-            if (!_modules.TryGetValue(name, out string? source))
+            if (!m_Modules.TryGetValue(name, out string? source))
             {
                 length = 0;
                 return null;
             }
-            length = Encoding.UTF8.GetBytes(source, _buffer);
-            return _buffer;
+            length = Encoding.UTF8.GetBytes(source, m_Buffer);
+            return m_Buffer;
         }
     }
 
@@ -39,9 +39,9 @@ public sealed class LoaderTests : IDisposable
             ["Base/LuaLaunch"] = "return { id = 'launch', args = { ... } }",
             ["ui.main.Window"] = "return { id = 'window' }",
         });
-        _env.AddLoader(loader.Load);
+        m_Env.AddLoader(loader.Load);
 
-        var results = _env.DoString("""
+        var results = m_Env.DoString("""
             local a = require('Base/LuaLaunch')
             local b = require('ui.main.Window')
             return a.id, b.id, a.args[1], a.args[2], require('Base/LuaLaunch') == a
@@ -54,12 +54,12 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void ModuleChunkNameAppearsInErrorsAndTracebacks()
     {
-        _env.AddLoader(new SharedBufferLoader(new()
+        m_Env.AddLoader(new SharedBufferLoader(new()
         {
             ["Base/LuaLaunch"] = "local function start()\n  error('launch failed')\nend\nstart()",
         }).Load);
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("require('Base/LuaLaunch')"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("require('Base/LuaLaunch')"));
 
         Assert.Contains("Base/LuaLaunch:2: launch failed", error.LuaMessage);
         Assert.Contains("Base/LuaLaunch:4: in main chunk", error.LuaTraceback);
@@ -68,9 +68,9 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void MissingModuleGivesTheStandardNotFoundError()
     {
-        _env.AddLoader(new SharedBufferLoader(new()).Load);
+        m_Env.AddLoader(new SharedBufferLoader(new()).Load);
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("require('no.such/module')"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("require('no.such/module')"));
 
         Assert.Contains("module 'no.such/module' not found:", error.Message);
         Assert.Contains("no field package.preload['no.such/module']", error.Message);
@@ -80,10 +80,10 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void LoaderExceptionBecomesACatchableLuaError()
     {
-        _env.AddLoader((ref string name, out int length) => throw new IOException("disk unplugged"));
+        m_Env.AddLoader((ref string name, out int length) => throw new IOException("disk unplugged"));
 
-        var caught = _env.DoString("return pcall(require, 'Net/Socket')");
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("require('Net/Socket')"));
+        var caught = m_Env.DoString("return pcall(require, 'Net/Socket')");
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("require('Net/Socket')"));
 
         Assert.Equal(false, caught[0]);
         Assert.Contains("error loading module 'Net/Socket'", (string)caught[1]!);
@@ -96,9 +96,9 @@ public sealed class LoaderTests : IDisposable
     [InlineData("local function (", "<name> expected near '('")]
     public void SyntaxErrorInModuleNamesTheModule(string source, string detail)
     {
-        _env.AddLoader(new SharedBufferLoader(new() { ["Broken/Mod"] = source }).Load);
+        m_Env.AddLoader(new SharedBufferLoader(new() { ["Broken/Mod"] = source }).Load);
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("require('Broken/Mod')"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("require('Broken/Mod')"));
 
         Assert.Contains("error loading module 'Broken/Mod' from host loader", error.Message);
         Assert.Contains("Broken/Mod:1:", error.Message);
@@ -108,7 +108,7 @@ public sealed class LoaderTests : IDisposable
     [Fact]
     public void LoaderCanRewriteTheChunkName()
     {
-        _env.AddLoader((ref string name, out int length) =>
+        m_Env.AddLoader((ref string name, out int length) =>
         {
             name = "scripts/" + name.Replace('.', '/') + ".lua";
             byte[] source = Encoding.UTF8.GetBytes("error('from module')");
@@ -116,7 +116,7 @@ public sealed class LoaderTests : IDisposable
             return source;
         });
 
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("require('game.boot')"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("require('game.boot')"));
 
         Assert.Contains("scripts/game/boot.lua:1: from module", error.Message);
     }
@@ -125,7 +125,7 @@ public sealed class LoaderTests : IDisposable
     public void BuiltinModuleIsOpenedOnceByRequire()
     {
         int opened = 0;
-        _env.AddBuildin("native.counter", L =>
+        m_Env.AddBuildin("native.counter", L =>
         {
             opened++;
             L.NewTable();
@@ -138,7 +138,7 @@ public sealed class LoaderTests : IDisposable
             return 1;
         });
 
-        var results = _env.DoString("""
+        var results = m_Env.DoString("""
             local m = require('native.counter')
             return m.twice(21), require('native.counter') == m
             """);

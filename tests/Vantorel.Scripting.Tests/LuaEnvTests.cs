@@ -4,16 +4,16 @@ namespace Vantorel.Scripting.Tests;
 
 public sealed class LuaEnvTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv m_Env = new();
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => m_Env.Dispose();
 
     [Fact]
     public void ChineseTextSurvivesHostToLuaToHost()
     {
-        _env.SetGlobal("s", "中文测试");
+        m_Env.SetGlobal("s", "中文测试");
 
-        var results = _env.DoString("return #s, s .. '，好', '汉字'");
+        var results = m_Env.DoString("return #s, s .. '，好', '汉字'");
 
         Assert.Equal(12L, results[0]);
         Assert.Equal("中文测试，好", results[1]);
@@ -23,7 +23,7 @@ public sealed class LuaEnvTests : IDisposable
     [Fact]
     public void ResultsKeepLuaTypes()
     {
-        var results = _env.DoString("return nil, true, 3, 2.5, 'x', {}, print");
+        var results = m_Env.DoString("return nil, true, 3, 2.5, 'x', {}, print");
 
         Assert.Null(results[0]);
         Assert.Equal(true, results[1]);
@@ -37,17 +37,17 @@ public sealed class LuaEnvTests : IDisposable
     [Fact]
     public void EnvTableReceivesWritesAndFallsBackToGlobalsForReads()
     {
-        using var sandbox = _env.NewTable();
-        using var meta = _env.NewTable();
-        meta.Set("__index", _env.Global);
+        using var sandbox = m_Env.NewTable();
+        using var meta = m_Env.NewTable();
+        meta.Set("__index", m_Env.Global);
         sandbox.SetMetaTable(meta);
 
-        _env.DoString("x = 42; y = math.floor(2.5); z = type(print)", "sandbox", sandbox);
+        m_Env.DoString("x = 42; y = math.floor(2.5); z = type(print)", "sandbox", sandbox);
 
         Assert.Equal(42L, sandbox.Get<long>("x"));
         Assert.Equal(2L, sandbox.Get<long>("y"));
         Assert.Equal("function", sandbox.Get<string>("z"));
-        Assert.Null(_env.GetGlobal<object>("x"));
+        Assert.Null(m_Env.GetGlobal<object>("x"));
         using var math = sandbox.Get<LuaTable>("math");
         Assert.NotNull(math);
     }
@@ -57,7 +57,7 @@ public sealed class LuaEnvTests : IDisposable
     {
         byte[] buffer = Encoding.UTF8.GetBytes("return 40 + 2 this part is not Lua");
 
-        var results = _env.DoBuffer(buffer, "return 40 + 2".Length, "@partial");
+        var results = m_Env.DoBuffer(buffer, "return 40 + 2".Length, "@partial");
 
         Assert.Equal(42L, results[0]);
     }
@@ -66,7 +66,7 @@ public sealed class LuaEnvTests : IDisposable
     public void RuntimeErrorCarriesMessageAndTraceback()
     {
         var error = Assert.Throws<LuaScriptException>(() =>
-            _env.DoString("local function inner() error('failed here') end\ninner()", "@Game/Main"));
+            m_Env.DoString("local function inner() error('failed here') end\ninner()", "@Game/Main"));
 
         Assert.StartsWith("Game/Main:1: failed here", error.LuaMessage);
         Assert.NotNull(error.LuaTraceback);
@@ -77,7 +77,7 @@ public sealed class LuaEnvTests : IDisposable
     [Fact]
     public void SyntaxErrorNamesTheChunk()
     {
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("local = 1", "broken"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("local = 1", "broken"));
 
         Assert.Contains("[string \"broken\"]:1:", error.Message);
     }
@@ -86,16 +86,16 @@ public sealed class LuaEnvTests : IDisposable
     public void StackIsBalancedAfterErrors()
     {
         for (int i = 0; i < 1000; i++)
-            Assert.Throws<LuaScriptException>(() => _env.DoString("error('x')"));
+            Assert.Throws<LuaScriptException>(() => m_Env.DoString("error('x')"));
 
         // An unbalanced stack would overflow long before this many iterations.
-        Assert.Equal(1L, _env.DoString("return 1")[0]);
+        Assert.Equal(1L, m_Env.DoString("return 1")[0]);
     }
 
     [Fact]
     public void TablesEnumerateAndIndexByNumberAndString()
     {
-        using var table = (LuaTable)_env.DoString("return { 10, 20, 30, name = 'n' }")[0]!;
+        using var table = (LuaTable)m_Env.DoString("return { 10, 20, 30, name = 'n' }")[0]!;
 
         Assert.Equal(3, table.Length);
         Assert.Equal(20L, table[2]);
@@ -111,7 +111,7 @@ public sealed class LuaEnvTests : IDisposable
     [Fact]
     public void HostReadsHonourMetamethodsAndSurfaceTheirErrors()
     {
-        using var strict = (LuaTable)_env.DoString(
+        using var strict = (LuaTable)m_Env.DoString(
             "return setmetatable({}, { __index = function(_, k) error('no field ' .. k) end })")[0]!;
 
         var error = Assert.Throws<LuaScriptException>(() => strict.Get<object>("missing"));

@@ -1,25 +1,26 @@
 using System.Text;
+using Vantorel.Scripting.Json;
 
 namespace Vantorel.Scripting.Tests;
 
 public sealed class RapidJsonTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv m_Env = new();
 
     public RapidJsonTests()
     {
-        _env.AddBuildin(RapidJsonModule.Name, RapidJsonModule.Open);
-        _env.DoString("json = require('rapidjson')");
+        m_Env.AddBuildin(RapidJsonModule.Name, RapidJsonModule.Open);
+        m_Env.DoString("json = require('rapidjson')");
     }
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => m_Env.Dispose();
 
     private string Encode(string luaExpression, string options = "{ sort_keys = true }") =>
-        (string)_env.DoString($"return json.encode({luaExpression}, {options})")[0]!;
+        (string)m_Env.DoString($"return json.encode({luaExpression}, {options})")[0]!;
 
     private string CaughtError(string call)
     {
-        var results = _env.DoString($"return pcall({call})");
+        var results = m_Env.DoString($"return pcall({call})");
         Assert.Equal(false, results[0]);
         return (string)results[1]!;
     }
@@ -97,9 +98,9 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("{\"a\": 1, \"a\": 2}", "v.a == 2")]
     public void Decodes(string json, string check)
     {
-        _env.SetGlobal("text", json);
+        m_Env.SetGlobal("text", json);
 
-        Assert.Equal(true, _env.DoString($"local v = json.decode(text) return {check}")[0]);
+        Assert.Equal(true, m_Env.DoString($"local v = json.decode(text) return {check}")[0]);
     }
 
     [Theory]
@@ -110,15 +111,15 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("\"\\u0001\\u001f 中文 \\\" \\\\\"")]
     public void RoundTrips(string json)
     {
-        _env.SetGlobal("text", json);
+        m_Env.SetGlobal("text", json);
 
-        Assert.Equal(json, _env.DoString("return json.encode(json.decode(text), { sort_keys = true })")[0]);
+        Assert.Equal(json, m_Env.DoString("return json.encode(json.decode(text), { sort_keys = true })")[0]);
     }
 
     [Fact]
     public void LargeContainersRoundTrip()
     {
-        var results = _env.DoString("""
+        var results = m_Env.DoString("""
             local list, map = {}, {}
             for i = 1, 5000 do list[i] = i; map['k' .. i] = i * 2 end
             local back = json.decode(json.encode({ list = list, map = map }))
@@ -153,7 +154,7 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("1e400", "number out of range at offset 0")]
     public void DecodeErrorsReportThePosition(string json, string expected)
     {
-        _env.SetGlobal("text", json);
+        m_Env.SetGlobal("text", json);
 
         Assert.Equal("rapidjson.decode: " + expected, CaughtError("json.decode, text"));
     }
@@ -161,7 +162,7 @@ public sealed class RapidJsonTests : IDisposable
     [Fact]
     public void DecodeRejectsInvalidUtf8WithItsOffset()
     {
-        _env.SetGlobal("text", new byte[] { (byte)'[', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']' });
+        m_Env.SetGlobal("text", new byte[] { (byte)'[', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']' });
 
         Assert.Equal("rapidjson.decode: invalid UTF-8 at offset 2", CaughtError("json.decode, text"));
     }
@@ -183,10 +184,10 @@ public sealed class RapidJsonTests : IDisposable
     [Fact]
     public void NestingLimitIsOneThousandLevels()
     {
-        _env.SetGlobal("ok", new string('[', 1000) + new string(']', 1000));
-        _env.SetGlobal("deep", new string('[', 1001) + new string(']', 1001));
+        m_Env.SetGlobal("ok", new string('[', 1000) + new string(']', 1000));
+        m_Env.SetGlobal("deep", new string('[', 1001) + new string(']', 1001));
 
-        var results = _env.DoString("return json.encode(json.decode(ok)) == ok, pcall(json.decode, deep)");
+        var results = m_Env.DoString("return json.encode(json.decode(ok)) == ok, pcall(json.decode, deep)");
 
         Assert.Equal(true, results[0]);
         Assert.Equal(false, results[1]);
@@ -196,7 +197,7 @@ public sealed class RapidJsonTests : IDisposable
     [Fact]
     public void ErrorsRaisedInScriptsCarryTheScriptPosition()
     {
-        var error = Assert.Throws<LuaScriptException>(() => _env.DoString("local v = json.decode('[x]')", "@data/load.lua"));
+        var error = Assert.Throws<LuaScriptException>(() => m_Env.DoString("local v = json.decode('[x]')", "@data/load.lua"));
 
         Assert.StartsWith("data/load.lua:1: rapidjson.decode: unexpected character 'x' at offset 1", error.Message);
     }
@@ -206,14 +207,14 @@ public sealed class RapidJsonTests : IDisposable
     {
         var random = new Random(20240611);
         byte[] valid = Encoding.UTF8.GetBytes("{\"a\":[1,2.5e3,\"s\\u00e9\\n\",true,null,{\"b\":[]}],\"中\":-0.5}");
-        _env.DoString("""
+        m_Env.DoString("""
             function probe(text)
               local ok, err = pcall(json.decode, text)
               if ok then return true end
               return type(err) == 'string' and err:sub(1, 18) == 'rapidjson.decode: '
             end
             """);
-        using var probe = _env.GetGlobal<LuaFunction>("probe")!;
+        using var probe = m_Env.GetGlobal<LuaFunction>("probe")!;
         var check = probe.Cast<Func<byte[], bool>>();
 
         for (int i = 0; i < 3000; i++)
@@ -242,7 +243,7 @@ public sealed class RapidJsonTests : IDisposable
     {
         // Finalizers re-arm themselves, so the collector keeps calling into the module while the outer call
         // allocates its tables (decode) or its key strings (encode with sorted keys).
-        var results = _env.DoString("""
+        var results = m_Env.DoString("""
             local outer = ...
             local during, nested, wrong = false, 0, 0
             local function arm()

@@ -8,19 +8,19 @@ namespace Vantorel.Scripting.Tests;
 /// </summary>
 public sealed class ReferenceTests : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    private readonly LuaEnv m_Env = new();
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => m_Env.Dispose();
 
     public enum Release { DisposeOnLuaThread, DisposeOnOtherThread, Finalize }
 
     private bool StillReferenced() =>
-        (bool)_env.DoString("collectgarbage(); collectgarbage(); return weak[1] ~= nil")[0]!;
+        (bool)m_Env.DoString("collectgarbage(); collectgarbage(); return weak[1] ~= nil")[0]!;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void TakeAndDrop(string value, Release release)
     {
-        object wrapper = _env.DoString($"weak = setmetatable({{}}, {{ __mode = 'v' }}); weak[1] = {value}; return weak[1]")[0]!;
+        object wrapper = m_Env.DoString($"weak = setmetatable({{}}, {{ __mode = 'v' }}); weak[1] = {value}; return weak[1]")[0]!;
         Assert.True(StillReferenced());
         switch (release)
         {
@@ -48,15 +48,15 @@ public sealed class ReferenceTests : IDisposable
         GC.WaitForPendingFinalizers();
 
         Assert.Equal(waitsForTick, StillReferenced());
-        _env.Tick();
+        m_Env.Tick();
         Assert.False(StillReferenced());
     }
 
     [Fact]
     public void DisposedWrappersThrowObjectDisposed()
     {
-        var table = _env.NewTable();
-        var function = (LuaFunction)_env.DoString("return function() return 1 end")[0]!;
+        var table = m_Env.NewTable();
+        var function = (LuaFunction)m_Env.DoString("return function() return 1 end")[0]!;
         table.Dispose();
         function.Dispose();
         table.Dispose();
@@ -64,24 +64,24 @@ public sealed class ReferenceTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => table["x"]);
         Assert.Throws<ObjectDisposedException>(() => table.Length);
         Assert.Throws<ObjectDisposedException>(() => function.Call());
-        Assert.Throws<ObjectDisposedException>(() => _env.SetGlobal("t", table));
+        Assert.Throws<ObjectDisposedException>(() => m_Env.SetGlobal("t", table));
     }
 
     [Fact]
     public void DisposingGlobalHasNoEffect()
     {
-        _env.Global.Dispose();
-        _env.SetGlobal("x", 1);
+        m_Env.Global.Dispose();
+        m_Env.SetGlobal("x", 1);
 
-        Assert.Equal(1L, _env.GetGlobal<long>("x"));
+        Assert.Equal(1L, m_Env.GetGlobal<long>("x"));
     }
 
     [Fact]
     public void HostObjectsAreReleasedAfterLuaCollectsTheirProxies()
     {
         var weak = PushTemporaryObject();
-        _env.DoString("temp = nil; collectgarbage(); collectgarbage()");
-        _env.Tick();
+        m_Env.DoString("temp = nil; collectgarbage(); collectgarbage()");
+        m_Env.Tick();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -93,8 +93,8 @@ public sealed class ReferenceTests : IDisposable
     private WeakReference PushTemporaryObject()
     {
         var player = new Bindings.Lantern();
-        _env.SetGlobal("temp", player);
-        _env.DoString("local _ = temp.Label");
+        m_Env.SetGlobal("temp", player);
+        m_Env.DoString("local _ = temp.Label");
         return new WeakReference(player);
     }
 }

@@ -4,7 +4,7 @@ namespace Vantorel.Scripting.Tests;
 
 public sealed class ScriptApiDocsTests
 {
-    private static readonly ScriptTypeInfo[] s_model =
+    private static readonly ScriptTypeInfo[] s_Model =
     [
         Type("UIHelper", "Component", ScriptTypeKind.Class, "Drives a form's widgets by path.",
             Property("Default", "UIHelper", isStatic: true, canWrite: false, "The helper of the current form."),
@@ -77,19 +77,19 @@ public sealed class ScriptApiDocsTests
 
     [Theory]
     [MemberData(nameof(ReferenceLines))]
-    public void ReferenceHasLine(string expected) => Assert.Contains(expected, ScriptApiDocs.WriteReference(s_model));
+    public void ReferenceHasLine(string expected) => Assert.Contains(expected, ScriptApiDocs.WriteReference(s_Model));
 
     [Theory]
     [MemberData(nameof(AnnotationLines))]
-    public void AnnotationsHaveLine(string expected) => Assert.Contains(expected, ScriptApiDocs.WriteAnnotations(s_model));
+    public void AnnotationsHaveLine(string expected) => Assert.Contains(expected, ScriptApiDocs.WriteAnnotations(s_Model));
 
     [Fact]
     public void OutputsDependOnlyOnTheModelNotItsOrder()
     {
-        ScriptTypeInfo[] reversed = [.. s_model.Reverse()];
+        ScriptTypeInfo[] reversed = [.. s_Model.Reverse()];
 
-        string reference = ScriptApiDocs.WriteReference(s_model);
-        string annotations = ScriptApiDocs.WriteAnnotations(s_model);
+        string reference = ScriptApiDocs.WriteReference(s_Model);
+        string annotations = ScriptApiDocs.WriteAnnotations(s_Model);
 
         Assert.Equal(reference, ScriptApiDocs.WriteReference(reversed));
         Assert.Equal(annotations, ScriptApiDocs.WriteAnnotations(reversed));
@@ -104,7 +104,7 @@ public sealed class ScriptApiDocsTests
     {
         using var env = new LuaEnv();
 
-        var results = env.DoString(ScriptApiDocs.WriteAnnotations(s_model) +
+        var results = env.DoString(ScriptApiDocs.WriteAnnotations(s_Model) +
             "\nreturn type(UIHelper.Play), type(UIHelper.OpenForm), type(UIExtension.Join), FormState.Hidden, type(Vector3.New), Component",
             "annotations");
 

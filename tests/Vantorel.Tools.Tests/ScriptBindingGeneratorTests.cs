@@ -6,6 +6,7 @@ using Microsoft.CodeAnalysis.CSharp;
 using Vantorel.Framework;
 using Vantorel.Host.Generators;
 using Vantorel.Host.Generators.Scripts;
+using Vantorel.Scripting;
 using Vantorel.Scripting.Binding;
 
 namespace Vantorel.Tools.Tests;

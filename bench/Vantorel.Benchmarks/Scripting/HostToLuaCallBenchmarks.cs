@@ -7,34 +7,34 @@ namespace Vantorel.Benchmarks.Scripting;
 [MemoryDiagnoser]
 public class HostToLuaCallBenchmarks
 {
-    private LuaEnv _env = null!;
-    private LuaFunction _function = null!;
-    private Action<float, float> _updateBeat = null!;
-    private Action<int, string> _say = null!;
+    private LuaEnv m_Env = null!;
+    private LuaFunction m_Function = null!;
+    private Action<float, float> m_UpdateBeat = null!;
+    private Action<int, string> m_Say = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
-        _env.DoString("""
+        m_Env = new LuaEnv();
+        m_Env.DoString("""
             total = 0
             function UpdateBeat(dt, time) total = total + dt end
             function Say(id, text) total = total + id + #text end
             """);
-        _function = _env.GetGlobal<LuaFunction>("UpdateBeat")!;
-        _updateBeat = _env.GetGlobal<Action<float, float>>("UpdateBeat")!;
-        _say = _env.GetGlobal<Action<int, string>>("Say")!;
+        m_Function = m_Env.GetGlobal<LuaFunction>("UpdateBeat")!;
+        m_UpdateBeat = m_Env.GetGlobal<Action<float, float>>("UpdateBeat")!;
+        m_Say = m_Env.GetGlobal<Action<int, string>>("Say")!;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
+    public void Cleanup() => m_Env.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void TypedActionFloatFloat() => _updateBeat(0.016f, 1.5f);
+    public void TypedActionFloatFloat() => m_UpdateBeat(0.016f, 1.5f);
 
     [Benchmark]
-    public void TypedActionIntString() => _say(7, "hello");
+    public void TypedActionIntString() => m_Say(7, "hello");
 
     [Benchmark]
-    public object?[] GeneralCall() => _function.Call(0.016f, 1.5f);
+    public object?[] GeneralCall() => m_Function.Call(0.016f, 1.5f);
 }

@@ -17,9 +17,9 @@ public class ModuleLoadBenchmarks
     private const int Modules = 1000;
     private const string Prefix = "mods/m";
 
-    private LuaEnv _env = null!;
-    private Action _requireAll = null!;
-    private byte[] _buffer = new byte[16];
+    private LuaEnv m_Env = null!;
+    private Action m_RequireAll = null!;
+    private byte[] m_Buffer = new byte[16];
 
     [Params(true, false)]
     public bool FileSearchPaths { get; set; }
@@ -27,10 +27,10 @@ public class ModuleLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
-        _env.AddLoader(Load);
-        if (!FileSearchPaths) _env.DoString("package.path = ''; package.cpath = ''");
-        using var function = (LuaFunction)_env.DoString($$"""
+        m_Env = new LuaEnv();
+        m_Env.AddLoader(Load);
+        if (!FileSearchPaths) m_Env.DoString("package.path = ''; package.cpath = ''");
+        using var function = (LuaFunction)m_Env.DoString($$"""
             local names = {}
             for i = 0, {{Modules - 1}} do names[#names + 1] = '{{Prefix}}' .. i end
             local loaded = package.loaded
@@ -43,11 +43,11 @@ public class ModuleLoadBenchmarks
               end
             end
             """)[0]!;
-        _requireAll = function.Cast<Action>();
+        m_RequireAll = function.Cast<Action>();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
+    public void Cleanup() => m_Env.Dispose();
 
     private byte[]? Load(ref string name, out int length)
     {
@@ -57,15 +57,15 @@ public class ModuleLoadBenchmarks
         ReadOnlySpan<byte> head = "return { id = "u8;
         ReadOnlySpan<byte> tail = ", kind = 'generated', values = { 1, 2, 3 } }"u8;
         int needed = head.Length + 11 + tail.Length;
-        if (_buffer.Length < needed)
-            Array.Resize(ref _buffer, Math.Max(needed, _buffer.Length * 2));
-        head.CopyTo(_buffer);
-        Utf8Formatter.TryFormat(id, _buffer.AsSpan(head.Length), out int digits);
-        tail.CopyTo(_buffer.AsSpan(head.Length + digits));
+        if (m_Buffer.Length < needed)
+            Array.Resize(ref m_Buffer, Math.Max(needed, m_Buffer.Length * 2));
+        head.CopyTo(m_Buffer);
+        Utf8Formatter.TryFormat(id, m_Buffer.AsSpan(head.Length), out int digits);
+        tail.CopyTo(m_Buffer.AsSpan(head.Length + digits));
         length = head.Length + digits + tail.Length;
-        return _buffer;
+        return m_Buffer;
     }
 
     [Benchmark(OperationsPerInvoke = Modules)]
-    public void RequireThroughSharedBuffer() => _requireAll();
+    public void RequireThroughSharedBuffer() => m_RequireAll();
 }

@@ -14,7 +14,7 @@ public static class AssetRoots
         for (DirectoryInfo? dir = new(start); dir is not null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "Assets", "GameMain")))
+            if (HoldsGameAssets(candidate))
             {
                 return candidate;
             }
@@ -22,6 +22,9 @@ public static class AssetRoots
 
         return null;
     }
+
+    /// <summary>Whether <paramref name="folder"/> holds the game's "Assets/GameMain" tree.</summary>
+    public static bool HoldsGameAssets(string folder) => Directory.Exists(Path.Combine(folder, "Assets", "GameMain"));
 
     /// <summary>The nearest "assets" folder holding Assets/GameMain above the executable; throws when there is none.</summary>
     /// <exception cref="DirectoryNotFoundException">No folder above the executable holds assets/Assets/GameMain.</exception>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -235,47 +234,45 @@ public sealed class KilnReader
         private void ReadTransform(Transform t, JsonElement value, string path)
         {
             RequireObject(value, "transform", path);
-            foreach (JsonProperty p in Properties(value, path, "transform"))
-            {
-                string label = "transform." + p.Name;
-                switch (p.Name)
-                {
-                    case "position": t.LocalPosition = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
-                    case "rotation": t.LocalEulerAngles = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
-                    case "scale": t.LocalScale = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
-                    default: throw Fail(path, $"transform: unknown key '{p.Name}'");
-                }
-            }
+            ReadTransformFields(t, value, KilnTransformFields.Transform, "transform", path);
         }
 
         private void ReadRect(RectTransform r, JsonElement value, string path)
         {
             RequireObject(value, "rect", path);
+            ReadTransformFields(r, value, KilnTransformFields.Rect, "rect", path);
+        }
 
-            // z goes first: setting it goes through the local position, which the anchored position below then overrides.
-            if (value.TryGetProperty("z", out JsonElement z))
+        private void ReadTransformFields(Transform t, JsonElement value, IReadOnlyList<KilnTransformField> fields, string label, string path)
+        {
+            foreach (KilnTransformField field in fields)
             {
-                Vector3 local = r.LocalPosition;
-                r.LocalPosition = new Vector3(local.X, local.Y, (float)ReadValue(z, typeof(float), "rect.z", path)!);
+                if (field.ReadFirst && value.TryGetProperty(field.Key, out JsonElement first))
+                {
+                    field.Set(t, ReadValue(first, field.ValueType, $"{label}.{field.Key}", path));
+                }
             }
 
-            foreach (JsonProperty p in Properties(value, path, "rect"))
+            foreach (JsonProperty p in Properties(value, path, label))
             {
-                string label = "rect." + p.Name;
-                switch (p.Name)
+                KilnTransformField field = Find(fields, p.Name) ?? throw Fail(path, $"{label}: unknown key '{p.Name}'");
+                if (!field.ReadFirst)
                 {
-                    case "anchorMin": r.AnchorMin = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "anchorMax": r.AnchorMax = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "pivot": r.Pivot = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "anchoredPosition": r.AnchoredPosition = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "sizeDelta": r.SizeDelta = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "offsetMin": r.OffsetMin = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "offsetMax": r.OffsetMax = (Vector2)ReadValue(p.Value, typeof(Vector2), label, path)!; break;
-                    case "rotation": r.LocalEulerAngles = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
-                    case "scale": r.LocalScale = (Vector3)ReadValue(p.Value, typeof(Vector3), label, path)!; break;
-                    case "z": break;
-                    default: throw Fail(path, $"rect: unknown key '{p.Name}'");
+                    field.Set(t, ReadValue(p.Value, field.ValueType, $"{label}.{p.Name}", path));
                 }
+            }
+
+            static KilnTransformField? Find(IReadOnlyList<KilnTransformField> fields, string key)
+            {
+                foreach (KilnTransformField field in fields)
+                {
+                    if (field.Key == key)
+                    {
+                        return field;
+                    }
+                }
+
+                return null;
             }
         }
 
@@ -366,14 +363,9 @@ public sealed class KilnReader
                 return value.ValueKind == JsonValueKind.Null ? null : ReadValue(value, underlying, label, path);
             }
 
-            if (type == typeof(bool))
+            if (KilnValueKinds.TryRead(type, new KilnValue(value, label, fileName, path), out object? plain))
             {
-                return value.ValueKind switch
-                {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Expected(value, type, label, path),
-                };
+                return plain;
             }
 
             if (KilnTypes.IsInteger(type))
@@ -381,67 +373,9 @@ public sealed class KilnReader
                 return ReadInteger(value, type, label, path);
             }
 
-            if (type == typeof(float))
-            {
-                double d = ReadNumber(value, type, label, path);
-                return double.IsFinite(d) && Math.Abs(d) > float.MaxValue
-                    ? throw Fail(path, $"{label}: {value.GetRawText()} is out of range for float")
-                    : (float)d;
-            }
-
-            if (type == typeof(double))
-            {
-                return ReadNumber(value, type, label, path);
-            }
-
-            if (type == typeof(string))
-            {
-                return value.ValueKind switch
-                {
-                    JsonValueKind.String => value.GetString(),
-                    JsonValueKind.Null => null,
-                    _ => throw Expected(value, type, label, path),
-                };
-            }
-
             if (type.IsEnum)
             {
                 return ReadEnum(value, type, label, path);
-            }
-
-            if (type == typeof(Vector2))
-            {
-                float[] f = ReadFloats(value, type, 2, label, path);
-                return new Vector2(f[0], f[1]);
-            }
-
-            if (type == typeof(Vector3))
-            {
-                float[] f = ReadFloats(value, type, 3, label, path);
-                return new Vector3(f[0], f[1], f[2]);
-            }
-
-            if (type == typeof(Vector4))
-            {
-                float[] f = ReadFloats(value, type, 4, label, path);
-                return new Vector4(f[0], f[1], f[2], f[3]);
-            }
-
-            if (type == typeof(UI.RectOffset))
-            {
-                float[] f = ReadFloats(value, type, 4, label, path);
-                return new UI.RectOffset(f[0], f[1], f[2], f[3]);
-            }
-
-            if (type == typeof(Quaternion))
-            {
-                float[] f = ReadFloats(value, type, 3, label, path);
-                return MathEx.FromEuler(new Vector3(f[0], f[1], f[2]));
-            }
-
-            if (type == typeof(Color))
-            {
-                return ReadColor(value, label, path);
             }
 
             if (type.IsArray || KilnTypes.ListElement(type) is not null)
@@ -488,25 +422,6 @@ public sealed class KilnReader
             return Convert.ChangeType(d, type, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        private double ReadNumber(JsonElement value, Type type, string label, string path)
-        {
-            switch (value.ValueKind)
-            {
-                case JsonValueKind.Number:
-                    return value.TryGetDouble(out double d) ? d : throw Fail(path, $"{label}: {value.GetRawText()} is out of range for {KilnTypes.Describe(type)}");
-                case JsonValueKind.String:
-                    return value.GetString() switch
-                    {
-                        "NaN" => double.NaN,
-                        "Infinity" => double.PositiveInfinity,
-                        "-Infinity" => double.NegativeInfinity,
-                        _ => throw Expected(value, type, label, path),
-                    };
-                default:
-                    throw Expected(value, type, label, path);
-            }
-        }
-
         private object ReadEnum(JsonElement value, Type type, string label, string path)
         {
             if (value.ValueKind == JsonValueKind.Number)
@@ -546,49 +461,6 @@ public sealed class KilnReader
             static ulong ToBits(object e) => KilnTypes.IsUnsigned(Enum.GetUnderlyingType(e.GetType()))
                 ? Convert.ToUInt64(e, System.Globalization.CultureInfo.InvariantCulture)
                 : unchecked((ulong)Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
-        }
-
-        private float[] ReadFloats(JsonElement value, Type type, int count, string label, string path)
-        {
-            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
-            {
-                throw Expected(value, type, label, path);
-            }
-
-            var result = new float[count];
-            int i = 0;
-            foreach (JsonElement item in value.EnumerateArray())
-            {
-                result[i] = item.ValueKind is JsonValueKind.Number or JsonValueKind.String
-                    ? (float)ReadValue(item, typeof(float), $"{label}[{i}]", path)!
-                    : throw Expected(value, type, label, path);
-                i++;
-            }
-
-            return result;
-        }
-
-        private Color ReadColor(JsonElement value, string label, string path)
-        {
-            switch (value.ValueKind)
-            {
-                case JsonValueKind.String:
-                    {
-                        string text = value.GetString()!;
-                        return text.StartsWith('#') && Color.TryParseHex(text, out Color color)
-                            ? color
-                            : throw Fail(path, $"{label}: '{text}' is not a colour; use \"#RRGGBB\" or \"#RRGGBBAA\"");
-                    }
-
-                case JsonValueKind.Array when value.GetArrayLength() is 3 or 4:
-                    {
-                        float[] f = ReadFloats(value, typeof(Color), value.GetArrayLength(), label, path);
-                        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-                    }
-
-                default:
-                    throw Expected(value, typeof(Color), label, path);
-            }
         }
 
         private object? ReadSequence(JsonElement value, Type type, string label, string path)
@@ -772,16 +644,7 @@ public sealed class KilnReader
 
         private KilnException Fail(string path, string problem, Exception? inner = null) => new(fileName, path, problem, inner);
 
-        private static string Kind(JsonElement value) => value.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
-            JsonValueKind.String => "a string",
-            JsonValueKind.Number => $"the number {value.GetRawText()}",
-            JsonValueKind.True or JsonValueKind.False => "a boolean",
-            JsonValueKind.Null => "null",
-            _ => "nothing",
-        };
+        private static string Kind(JsonElement value) => KilnValue.Kind(value);
 
         private readonly record struct PendingFields(string Path, Component Component, JsonElement Fields);
     }

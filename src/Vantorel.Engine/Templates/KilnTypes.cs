@@ -1,8 +1,6 @@
-using System.Numerics;
-
 namespace Vantorel.Engine;
 
-/// <summary>Which field types templates can hold, and how they are named in messages.</summary>
+/// <summary>Which field types templates can hold, and how they are named in messages (plain kinds: <see cref="KilnValueKinds"/>).</summary>
 internal static class KilnTypes
 {
     private static readonly Dictionary<Type, (string Name, decimal Min, decimal Max)> s_Integers = new()
@@ -48,9 +46,7 @@ internal static class KilnTypes
             return IsSupported(underlying);
         }
 
-        if (type == typeof(bool) || IsInteger(type) || type == typeof(float) || type == typeof(double) || type == typeof(string) || type.IsEnum
-            || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
-            || type == typeof(UI.RectOffset))
+        if (KilnValueKinds.IsKind(type) || IsInteger(type) || type.IsEnum)
         {
             return true;
         }
@@ -77,44 +73,9 @@ internal static class KilnTypes
             return integer.Name;
         }
 
-        if (type == typeof(bool))
+        if (KilnValueKinds.Describe(type) is string kind)
         {
-            return "bool";
-        }
-
-        if (type == typeof(float))
-        {
-            return "float";
-        }
-
-        if (type == typeof(double))
-        {
-            return "double";
-        }
-
-        if (type == typeof(string))
-        {
-            return "string";
-        }
-
-        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))
-        {
-            return $"{type.Name} (an array of {VectorLength(type)} numbers)";
-        }
-
-        if (type == typeof(UI.RectOffset))
-        {
-            return "RectOffset (an array of 4 numbers: left, right, top, bottom)";
-        }
-
-        if (type == typeof(Quaternion))
-        {
-            return "Quaternion (an array of 3 euler angles)";
-        }
-
-        if (type == typeof(Color))
-        {
-            return "colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])";
+            return kind;
         }
 
         if (type.IsArray)
@@ -134,6 +95,4 @@ internal static class KilnTypes
 
         return IsReference(type) ? $"{type.Name} ({{\"asset\": name}})" : type.Name;
     }
-
-    public static int VectorLength(Type type) => type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
 }

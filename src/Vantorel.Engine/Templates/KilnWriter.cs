@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -83,55 +82,22 @@ public static class KilnWriter
             return node;
         }
 
-        private static JsonObject TransformNode(Transform t)
+        private static JsonObject TransformNode(Transform t) => TransformFields(t, KilnTransformFields.Transform);
+
+        private static JsonObject RectNode(RectTransform r) => TransformFields(r, KilnTransformFields.Rect);
+
+        private static JsonObject TransformFields(Transform t, IReadOnlyList<KilnTransformField> fields)
         {
             var node = new JsonObject();
-            if (t.LocalPosition != Vector3.Zero)
+            foreach (KilnTransformField field in fields)
             {
-                node["position"] = Vector(t.LocalPosition);
-            }
-
-            AddRotationAndScale(node, t);
-            return node;
-        }
-
-        private static JsonObject RectNode(RectTransform r)
-        {
-            var node = new JsonObject();
-            var fresh = new RectTransform();
-            AddIfChanged(node, "anchorMin", r.AnchorMin, fresh.AnchorMin);
-            AddIfChanged(node, "anchorMax", r.AnchorMax, fresh.AnchorMax);
-            AddIfChanged(node, "pivot", r.Pivot, fresh.Pivot);
-            AddIfChanged(node, "anchoredPosition", r.AnchoredPosition, fresh.AnchoredPosition);
-            AddIfChanged(node, "sizeDelta", r.SizeDelta, fresh.SizeDelta);
-            if (r.LocalPosition.Z != 0f)
-            {
-                node["z"] = Number(r.LocalPosition.Z);
-            }
-
-            AddRotationAndScale(node, r);
-            return node;
-
-            static void AddIfChanged(JsonObject node, string key, Vector2 value, Vector2 initial)
-            {
-                if (value != initial)
+                if (field.Get is { } get && field.IsChanged(t) && KilnValueKinds.TryWrite(get(t), out JsonNode? value))
                 {
-                    node[key] = Vector(value);
+                    node[field.Key] = value;
                 }
             }
-        }
 
-        private static void AddRotationAndScale(JsonObject node, Transform t)
-        {
-            if (t.LocalRotation != Quaternion.Identity)
-            {
-                node["rotation"] = Euler(t.LocalRotation);
-            }
-
-            if (t.LocalScale != Vector3.One)
-            {
-                node["scale"] = Vector(t.LocalScale);
-            }
+            return node;
         }
 
         private JsonObject ComponentNode(Component component, string objectPath)
@@ -192,30 +158,15 @@ public static class KilnWriter
                 return ReferenceValue(value, type, label, objectPath);
             }
 
+            if (KilnValueKinds.TryWrite(value, out JsonNode? plain))
+            {
+                return plain;
+            }
+
             switch (value)
             {
-                case bool b:
-                    return b;
-                case float f:
-                    return Number(f);
-                case double d:
-                    return double.IsFinite(d) ? JsonValue.Create(d) : JsonValue.Create(d.ToString(CultureInfo.InvariantCulture));
-                case string s:
-                    return s;
                 case Enum e:
                     return EnumValue(e);
-                case Vector2 v2:
-                    return Vector(v2);
-                case Vector3 v3:
-                    return Vector(v3);
-                case Vector4 v4:
-                    return new JsonArray(Number(v4.X), Number(v4.Y), Number(v4.Z), Number(v4.W));
-                case UI.RectOffset o:
-                    return new JsonArray(Number(o.Left), Number(o.Right), Number(o.Top), Number(o.Bottom));
-                case Quaternion q:
-                    return Euler(q);
-                case Color c:
-                    return ColorValue(c);
                 case IList list when KilnTypes.SequenceElement(type) is Type element:
                     {
                         var array = new JsonArray();
@@ -380,37 +331,6 @@ public static class KilnWriter
         }
 
         return a.Equals(b);
-    }
-
-    private static JsonNode Number(float f) =>
-        float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(f.ToString(CultureInfo.InvariantCulture));
-
-    private static JsonArray Vector(Vector2 v) => new(Number(v.X), Number(v.Y));
-
-    private static JsonArray Vector(Vector3 v) => new(Number(v.X), Number(v.Y), Number(v.Z));
-
-    /// <summary>Euler degrees rounded to 1e-4, so rotations made from whole angles read as whole angles.</summary>
-    private static JsonArray Euler(Quaternion q)
-    {
-        Vector3 e = MathEx.ToEuler(q);
-        return new JsonArray(Number(Round(e.X)), Number(Round(e.Y)), Number(Round(e.Z)));
-
-        static float Round(float degrees)
-        {
-            float r = MathF.Round(degrees, 4);
-            return r >= 360f ? r - 360f : r;
-        }
-    }
-
-    private static JsonNode ColorValue(Color c)
-    {
-        if (Color.FromBytes(c.R8, c.G8, c.B8, c.A8) != c)
-        {
-            return new JsonArray(Number(c.R), Number(c.G), Number(c.B), Number(c.A));
-        }
-
-        string hex = c.ToHex();
-        return c.A8 == 255 ? hex[..7] : hex;
     }
 
     private static JsonNode EnumValue(Enum e)

@@ -3,7 +3,7 @@ namespace Vantorel.Framework;
 /// <summary>CRC-32 (IEEE 802.3, reflected, as in zip and PNG).</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] s_Table = BuildTable();
 
     public static uint Compute(ReadOnlySpan<byte> bytes) => Append(0u, bytes);
 
@@ -13,7 +13,7 @@ internal static class Crc32
         uint value = ~crc;
         foreach (byte b in bytes)
         {
-            value = Table[(value ^ b) & 0xFF] ^ (value >> 8);
+            value = s_Table[(value ^ b) & 0xFF] ^ (value >> 8);
         }
 
         return ~value;

@@ -3,7 +3,7 @@ namespace Vantorel.Framework;
 /// <summary><see cref="IFileSystemStream"/> over an unbuffered <see cref="FileStream"/>, so every write reaches the file at once.</summary>
 public sealed class FileStreamFileSystemStream : IFileSystemStream
 {
-    private readonly FileStream _fileStream;
+    private readonly FileStream m_FileStream;
 
     public FileStreamFileSystemStream(string fullPath, FileSystemStreamMode mode)
     {
@@ -15,10 +15,10 @@ public sealed class FileStreamFileSystemStream : IFileSystemStream
         switch (mode)
         {
             case FileSystemStreamMode.Read:
-                _fileStream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+                m_FileStream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
                 break;
             case FileSystemStreamMode.ReadWrite:
-                _fileStream = new FileStream(fullPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+                m_FileStream = new FileStream(fullPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
                 break;
             case FileSystemStreamMode.Create:
                 string? directory = Path.GetDirectoryName(fullPath);
@@ -27,7 +27,7 @@ public sealed class FileStreamFileSystemStream : IFileSystemStream
                     Directory.CreateDirectory(directory);
                 }
 
-                _fileStream = new FileStream(fullPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+                m_FileStream = new FileStream(fullPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
                 break;
             default:
                 throw new FrameworkException("Stream mode is invalid.");
@@ -36,20 +36,20 @@ public sealed class FileStreamFileSystemStream : IFileSystemStream
 
     public long Position
     {
-        get => _fileStream.Position;
-        set => _fileStream.Position = value;
+        get => m_FileStream.Position;
+        set => m_FileStream.Position = value;
     }
 
-    public long Length => _fileStream.Length;
+    public long Length => m_FileStream.Length;
 
-    public int Read(Span<byte> buffer) => _fileStream.Read(buffer);
+    public int Read(Span<byte> buffer) => m_FileStream.Read(buffer);
 
-    public void Write(ReadOnlySpan<byte> buffer) => _fileStream.Write(buffer);
+    public void Write(ReadOnlySpan<byte> buffer) => m_FileStream.Write(buffer);
 
-    public void SetLength(long length) => _fileStream.SetLength(length);
+    public void SetLength(long length) => m_FileStream.SetLength(length);
 
     /// <summary>Waits until the written bytes are on the disk, so a journal never lands before the content it names.</summary>
-    public void Flush() => _fileStream.Flush(flushToDisk: true);
+    public void Flush() => m_FileStream.Flush(flushToDisk: true);
 
-    public void Dispose() => _fileStream.Dispose();
+    public void Dispose() => m_FileStream.Dispose();
 }

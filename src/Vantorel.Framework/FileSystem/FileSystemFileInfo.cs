@@ -3,7 +3,7 @@ namespace Vantorel.Framework;
 /// <summary>Where a file's content lies inside its host file; <c>default</c> is the invalid value returned for unknown names.</summary>
 public readonly struct FileSystemFileInfo
 {
-    private readonly string? _name;
+    private readonly string? m_Name;
 
     public FileSystemFileInfo(string name, long offset, int length)
     {
@@ -22,14 +22,14 @@ public readonly struct FileSystemFileInfo
             throw new FrameworkException("Length is invalid.");
         }
 
-        _name = name;
+        m_Name = name;
         Offset = offset;
         Length = length;
     }
 
-    public bool IsValid => _name is not null;
+    public bool IsValid => m_Name is not null;
 
-    public string Name => _name ?? string.Empty;
+    public string Name => m_Name ?? string.Empty;
 
     /// <summary>Byte offset of the content from the start of the host file.</summary>
     public long Offset { get; }

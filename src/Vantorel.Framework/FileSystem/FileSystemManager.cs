@@ -3,9 +3,9 @@ namespace Vantorel.Framework;
 /// <summary>Opens, tracks and closes file systems backed by host files, keyed by their normalised path.</summary>
 public sealed class FileSystemManager
 {
-    private readonly Dictionary<string, FileSystem> _fileSystems = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FileSystem> m_FileSystems = new(StringComparer.Ordinal);
 
-    public int Count => _fileSystems.Count;
+    public int Count => m_FileSystems.Count;
 
     /// <summary>Creates (or replaces) the host file with an empty container.</summary>
     public IFileSystem? CreateFileSystem(string fullPath, FileSystemAccess access, int maxFileCount, int maxBlockCount)
@@ -36,7 +36,7 @@ public sealed class FileSystemManager
             File.Move(building, path, overwrite: true);
             stream = new FileStreamFileSystemStream(path, FileSystemStreamMode.ReadWrite);
             FileSystem fileSystem = FileSystem.Load(path, access, stream);
-            _fileSystems.Add(path, fileSystem);
+            m_FileSystems.Add(path, fileSystem);
             return fileSystem;
         }
         catch (Exception exception)
@@ -70,7 +70,7 @@ public sealed class FileSystemManager
         {
             stream = new FileStreamFileSystemStream(path, access == FileSystemAccess.Read ? FileSystemStreamMode.Read : FileSystemStreamMode.ReadWrite);
             FileSystem fileSystem = FileSystem.Load(path, access, stream);
-            _fileSystems.Add(path, fileSystem);
+            m_FileSystems.Add(path, fileSystem);
             return fileSystem;
         }
         catch (Exception exception)
@@ -87,9 +87,9 @@ public sealed class FileSystemManager
         }
     }
 
-    public bool HasFileSystem(string fullPath) => _fileSystems.ContainsKey(NormalizePath(fullPath));
+    public bool HasFileSystem(string fullPath) => m_FileSystems.ContainsKey(NormalizePath(fullPath));
 
-    public IFileSystem? GetFileSystem(string fullPath) => _fileSystems.GetValueOrDefault(NormalizePath(fullPath));
+    public IFileSystem? GetFileSystem(string fullPath) => m_FileSystems.GetValueOrDefault(NormalizePath(fullPath));
 
     /// <summary>Closes the file system's host file and forgets it.</summary>
     public void DestroyFileSystem(IFileSystem fileSystem)
@@ -99,24 +99,24 @@ public sealed class FileSystemManager
             throw new FrameworkException("File system is invalid.");
         }
 
-        if (!_fileSystems.TryGetValue(fileSystem.FullPath, out FileSystem? owned) || !ReferenceEquals(owned, fileSystem))
+        if (!m_FileSystems.TryGetValue(fileSystem.FullPath, out FileSystem? owned) || !ReferenceEquals(owned, fileSystem))
         {
             throw new FrameworkException($"File system '{fileSystem.FullPath}' is not managed here.");
         }
 
-        _fileSystems.Remove(owned.FullPath);
+        m_FileSystems.Remove(owned.FullPath);
         owned.Close();
     }
 
     /// <summary>Closes every file system.</summary>
     public void Shutdown()
     {
-        foreach (FileSystem fileSystem in _fileSystems.Values)
+        foreach (FileSystem fileSystem in m_FileSystems.Values)
         {
             fileSystem.Close();
         }
 
-        _fileSystems.Clear();
+        m_FileSystems.Clear();
     }
 
     private static void TryDelete(string path)
@@ -143,7 +143,7 @@ public sealed class FileSystemManager
 
     private void ThrowIfOpen(string path)
     {
-        if (_fileSystems.ContainsKey(path))
+        if (m_FileSystems.ContainsKey(path))
         {
             throw new FrameworkException($"File system '{path}' is already exist.");
         }

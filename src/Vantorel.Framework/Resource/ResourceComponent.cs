@@ -4,9 +4,10 @@ using Vantorel.Engine;
 namespace Vantorel.Framework;
 
 /// <summary>
-/// The resource manager. In editor resource mode assets are files under the asset root, named by their path
-/// ("Assets/GameMain/..."). Loads are asynchronous: the file is read in the background and the callbacks run in
-/// the manager's update of a later frame, higher priorities first.
+/// The resource manager. Assets are named by their path ("Assets/GameMain/...") and every byte comes from its
+/// <see cref="AssetSource"/>: the one the resource mode chooses (<see cref="AssetSources.ForMode"/>), or one set with
+/// <see cref="SetAssetSource"/>. Loads are asynchronous: the bytes are read in the background and the callbacks run
+/// in the manager's update of a later frame, higher priorities first.
 /// </summary>
 public sealed class ResourceComponent : FrameworkComponent
 {
@@ -15,13 +16,15 @@ public sealed class ResourceComponent : FrameworkComponent
     private readonly Dictionary<string, IAssetDecoder> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, CachedAsset> m_Cache = new(StringComparer.Ordinal);
     private readonly Stack<List<object>> m_Decoding = new();
-    private readonly List<(string Name, string Path)> m_InProgress = [];
+    private readonly List<(string Name, string Key)> m_InProgress = [];
     private readonly Dictionary<object, string> m_NameOfAsset = new(ReferenceEqualityComparer.Instance);
     private readonly List<LoadTask> m_Tasks = [];
     private long m_Sequence;
     private bool m_Initialised;
     private Action? m_InitComplete;
     private int m_InitRequestFrame;
+    private IAssetSource? m_Source;
+    private bool m_SourceSet;
 
     [Serialized]
     private ResourceMode m_ResourceMode = ResourceMode.Editor;
@@ -33,12 +36,19 @@ public sealed class ResourceComponent : FrameworkComponent
 
     public ResourceMode ResourceMode => m_ResourceMode;
 
-    /// <summary>The folder that holds the "Assets/..." tree in editor resource mode.</summary>
+    /// <summary>The folder that holds the "Assets/..." tree, read by the source the resource mode chooses.</summary>
     public string AssetRoot
     {
         get => m_AssetRoot;
-        set => m_AssetRoot = Path.GetFullPath(value);
+        set
+        {
+            m_AssetRoot = Path.GetFullPath(value);
+            ForgetChosenSource();
+        }
     }
+
+    /// <summary>Where every asset's bytes come from.</summary>
+    public IAssetSource AssetSource => m_Source ??= AssetSources.ForMode(m_ResourceMode, m_AssetRoot);
 
     /// <summary>Loads requested and not yet delivered.</summary>
     public int LoadingCount => m_Tasks.Count;
@@ -51,7 +61,18 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>When set, every load completes in the frame after its request (runs on a fixed-step clock set this).</summary>
     public bool DeterministicLoads { get; set; }
 
-    public void SetResourceMode(ResourceMode mode) => m_ResourceMode = mode;
+    public void SetResourceMode(ResourceMode mode)
+    {
+        m_ResourceMode = mode;
+        ForgetChosenSource();
+    }
+
+    /// <summary>Reads every asset from <paramref name="source"/>, whatever the resource mode and asset root.</summary>
+    public void SetAssetSource(IAssetSource source)
+    {
+        m_Source = source ?? throw new FrameworkException("Asset source is invalid.");
+        m_SourceSet = true;
+    }
 
     /// <summary>Whether queued loads are served: in package mode only once <see cref="InitResources"/> has completed.</summary>
     public bool IsReady => m_ResourceMode != ResourceMode.Package || m_Initialised;
@@ -77,23 +98,15 @@ public sealed class ResourceComponent : FrameworkComponent
     /// <summary>Registers how assets with a file extension (".kiln") are decoded; other files load as <see cref="TextAsset"/>.</summary>
     public void RegisterDecoder(string extension, IAssetDecoder decoder) => m_Decoders[extension] = decoder;
 
-    /// <summary>The file of an asset, or null when the name is unsafe or nothing is there.</summary>
-    public string? GetBinaryPath(string binaryAssetName) => AssetPath.Resolve(m_AssetRoot, binaryAssetName);
+    /// <summary>Where an asset is looked for (its file, when the source is a folder), or null when the name is unsafe.</summary>
+    public string? GetBinaryPath(string binaryAssetName) =>
+        AssetPath.Problem(binaryAssetName) is null ? AssetSource.Locate(binaryAssetName) : null;
 
-    public bool HasAsset(string assetName) => GetBinaryPath(assetName) is { } path && File.Exists(path);
+    public bool HasAsset(string assetName) => AssetPath.Problem(assetName) is null && AssetSource.Exists(assetName);
 
     /// <summary>Length in bytes of a binary asset, or -1 when it does not exist.</summary>
-    public int GetBinaryLength(string binaryAssetName)
-    {
-        string? path = GetBinaryPath(binaryAssetName);
-        if (path is null)
-        {
-            return -1;
-        }
-
-        var info = new FileInfo(path);
-        return info.Exists ? (int)Math.Min(info.Length, int.MaxValue) : -1;
-    }
+    public int GetBinaryLength(string binaryAssetName) =>
+        AssetPath.Problem(binaryAssetName) is null ? (int)Math.Min(AssetSource.GetLength(binaryAssetName), int.MaxValue) : -1;
 
     /// <summary>Reads a binary asset into a buffer; returns the number of bytes read (0 when it does not exist).</summary>
     public int LoadBinaryFromFileSystem(string binaryAssetName, byte[] buffer, int startIndex = 0)
@@ -104,13 +117,17 @@ public sealed class ResourceComponent : FrameworkComponent
             throw new FrameworkException("Start index is invalid.");
         }
 
-        string? path = GetBinaryPath(binaryAssetName);
-        if (path is null || !File.Exists(path))
+        if (AssetPath.Problem(binaryAssetName) is not null)
         {
             return 0;
         }
 
-        using FileStream stream = File.OpenRead(path);
+        using Stream? stream = AssetSource.OpenRead(binaryAssetName);
+        if (stream is null)
+        {
+            return 0;
+        }
+
         int total = 0;
         while (startIndex + total < buffer.Length)
         {
@@ -126,11 +143,9 @@ public sealed class ResourceComponent : FrameworkComponent
         return total;
     }
 
-    public byte[]? LoadBinaryFromFileSystem(string binaryAssetName)
-    {
-        string? path = GetBinaryPath(binaryAssetName);
-        return path is not null && File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
+    /// <summary>The bytes of a binary asset, or null when it does not exist or the name is unsafe.</summary>
+    public byte[]? LoadBinaryFromFileSystem(string binaryAssetName) =>
+        AssetPath.Problem(binaryAssetName) is null ? AssetSource.ReadAllBytes(binaryAssetName) : null;
 
     public void LoadAsset(string assetName, LoadAssetCallbacks callbacks, object? userData = null) =>
         LoadAsset(assetName, DefaultPriority, callbacks, userData);
@@ -160,14 +175,14 @@ public sealed class ResourceComponent : FrameworkComponent
         }
         else
         {
-            string path = GetBinaryPath(assetName) ?? throw new FrameworkException($"Asset name '{assetName}' is invalid.");
-            ThrowOnCycle(assetName, path);
-            if (!File.Exists(path))
+            if (AssetPath.Problem(assetName) is not null)
             {
-                throw new FrameworkException($"Can not find asset '{assetName}'.");
+                throw AssetPath.InvalidName(assetName);
             }
 
-            asset = DecodeAndStore(assetName, File.ReadAllBytes(path));
+            ThrowOnCycle(assetName);
+            byte[] bytes = AssetSource.ReadAllBytes(assetName) ?? throw new FrameworkException($"Can not find asset '{assetName}'.");
+            asset = DecodeAndStore(assetName, bytes);
         }
 
         // An asset loaded while another is decoded belongs to that one and is given back with it.
@@ -292,9 +307,10 @@ public sealed class ResourceComponent : FrameworkComponent
     {
         Action onComplete = m_InitComplete!;
         m_InitComplete = null;
-        if (!Directory.Exists(m_AssetRoot))
+        IAssetSource source = AssetSource;
+        if (!source.IsAvailable)
         {
-            Log.Error("Resources can not be initialised: the asset root '{0}' does not exist.", m_AssetRoot);
+            Log.Error("Resources can not be initialised: the asset source '{0}' does not exist.", source.Location);
             return;
         }
 
@@ -322,25 +338,36 @@ public sealed class ResourceComponent : FrameworkComponent
             return Task.FromResult(new ReadResult(null, LoadResourceStatus.Success, string.Empty));
         }
 
-        string? path = AssetPath.Resolve(m_AssetRoot, assetName);
-        if (path is null)
+        if (AssetPath.Problem(assetName) is not null)
         {
-            return Task.FromResult(new ReadResult(null, LoadResourceStatus.NotExist, $"Asset name '{assetName}' is invalid."));
+            return Task.FromResult(new ReadResult(null, LoadResourceStatus.NotExist, AssetPath.InvalidName(assetName).Message));
         }
 
-        return Task.Run(() =>
+        IAssetSource source = AssetSource;
+        string name = assetName!;
+        return Task.Run(async () =>
         {
             try
             {
-                return File.Exists(path)
-                    ? new ReadResult(File.ReadAllBytes(path), LoadResourceStatus.Success, string.Empty)
-                    : new ReadResult(null, LoadResourceStatus.NotExist, $"Can not find asset '{assetName}' at '{path}'.");
+                byte[]? bytes = await source.ReadAllBytesAsync(name).ConfigureAwait(false);
+                return bytes is not null
+                    ? new ReadResult(bytes, LoadResourceStatus.Success, string.Empty)
+                    : new ReadResult(null, LoadResourceStatus.NotExist, $"Can not find asset '{name}' at '{source.Locate(name)}'.");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return new ReadResult(null, LoadResourceStatus.NotReady, $"Can not read asset '{assetName}': {e.Message}");
+                return new ReadResult(null, LoadResourceStatus.NotReady, $"Can not read asset '{name}': {e.Message}");
             }
         });
+    }
+
+    /// <summary>After the mode or root changes, the source is chosen again (unless one was set).</summary>
+    private void ForgetChosenSource()
+    {
+        if (!m_SourceSet)
+        {
+            m_Source = null;
+        }
     }
 
     private void Deliver(LoadTask task)
@@ -399,11 +426,12 @@ public sealed class ResourceComponent : FrameworkComponent
 
     /// <summary>
     /// An asset that needs itself, directly or through others, would be decoded without end; it fails instead, naming
-    /// the chain. Resolved paths are compared, so two spellings of one file are one asset.
+    /// the chain. Normalised names are compared, so two spellings of one asset are one asset.
     /// </summary>
-    private void ThrowOnCycle(string assetName, string path)
+    private void ThrowOnCycle(string assetName)
     {
-        int start = m_InProgress.FindIndex(entry => string.Equals(entry.Path, path, StringComparison.Ordinal));
+        string key = AssetPath.Normalize(assetName);
+        int start = m_InProgress.FindIndex(entry => string.Equals(entry.Key, key, StringComparison.Ordinal));
         if (start < 0)
         {
             return;
@@ -418,7 +446,7 @@ public sealed class ResourceComponent : FrameworkComponent
     {
         var dependencies = new List<object>();
         m_Decoding.Push(dependencies);
-        m_InProgress.Add((assetName, GetBinaryPath(assetName) ?? assetName));
+        m_InProgress.Add((assetName, AssetPath.Normalize(assetName)));
         object asset;
         try
         {

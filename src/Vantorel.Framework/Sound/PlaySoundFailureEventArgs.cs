@@ -1,12 +1,8 @@
 namespace Vantorel.Framework;
 
 /// <summary>Fired when a sound could not be played.</summary>
-public sealed class PlaySoundFailureEventArgs : GameEventArgs
+public sealed class PlaySoundFailureEventArgs : GameEventArgs<PlaySoundFailureEventArgs>
 {
-    public static readonly int EventId = typeof(PlaySoundFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string SoundAssetName { get; private set; } = string.Empty;
@@ -17,27 +13,23 @@ public sealed class PlaySoundFailureEventArgs : GameEventArgs
 
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    public object? UserData { get; private set; }
-
     public static PlaySoundFailureEventArgs Create(int serialId, string soundAssetName, string soundGroupName, PlaySoundErrorCode errorCode, string errorMessage, object? userData)
     {
-        PlaySoundFailureEventArgs e = ReferencePool.Acquire<PlaySoundFailureEventArgs>();
+        PlaySoundFailureEventArgs e = Acquire(userData);
         e.SerialId = serialId;
         e.SoundAssetName = soundAssetName;
         e.SoundGroupName = soundGroupName;
         e.ErrorCode = errorCode;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         SoundAssetName = string.Empty;
         SoundGroupName = string.Empty;
         ErrorCode = PlaySoundErrorCode.Unknown;
         ErrorMessage = string.Empty;
-        UserData = null;
     }
 }

@@ -1,12 +1,8 @@
 namespace Vantorel.Framework;
 
 /// <summary>Fired when a sound's asset has loaded and its agent has started it.</summary>
-public sealed class PlaySoundSuccessEventArgs : GameEventArgs
+public sealed class PlaySoundSuccessEventArgs : GameEventArgs<PlaySoundSuccessEventArgs>
 {
-    public static readonly int EventId = typeof(PlaySoundSuccessEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string SoundAssetName { get; private set; } = string.Empty;
@@ -18,27 +14,23 @@ public sealed class PlaySoundSuccessEventArgs : GameEventArgs
     /// <summary>Seconds the asset took to load.</summary>
     public float Duration { get; private set; }
 
-    public object? UserData { get; private set; }
-
     public static PlaySoundSuccessEventArgs Create(int serialId, string soundAssetName, string soundGroupName, SoundAgent soundAgent, float duration, object? userData)
     {
-        PlaySoundSuccessEventArgs e = ReferencePool.Acquire<PlaySoundSuccessEventArgs>();
+        PlaySoundSuccessEventArgs e = Acquire(userData);
         e.SerialId = serialId;
         e.SoundAssetName = soundAssetName;
         e.SoundGroupName = soundGroupName;
         e.SoundAgent = soundAgent;
         e.Duration = duration;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         SoundAssetName = string.Empty;
         SoundGroupName = string.Empty;
         SoundAgent = null;
         Duration = 0f;
-        UserData = null;
     }
 }

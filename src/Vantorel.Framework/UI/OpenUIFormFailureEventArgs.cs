@@ -1,12 +1,8 @@
 namespace Vantorel.Framework;
 
 /// <summary>Fired when a form could not be opened (its asset did not load or gave no usable instance).</summary>
-public sealed class OpenUIFormFailureEventArgs : GameEventArgs
+public sealed class OpenUIFormFailureEventArgs : GameEventArgs<OpenUIFormFailureEventArgs>
 {
-    public static readonly int EventId = typeof(OpenUIFormFailureEventArgs).GetHashCode();
-
-    public override int Id => EventId;
-
     public int SerialId { get; private set; }
 
     public string UIFormAssetName { get; private set; } = string.Empty;
@@ -15,25 +11,21 @@ public sealed class OpenUIFormFailureEventArgs : GameEventArgs
 
     public string ErrorMessage { get; private set; } = string.Empty;
 
-    public object? UserData { get; private set; }
-
     public static OpenUIFormFailureEventArgs Create(int serialId, string uiFormAssetName, string uiGroupName, string errorMessage, object? userData)
     {
-        OpenUIFormFailureEventArgs e = ReferencePool.Acquire<OpenUIFormFailureEventArgs>();
+        OpenUIFormFailureEventArgs e = Acquire(userData);
         e.SerialId = serialId;
         e.UIFormAssetName = uiFormAssetName;
         e.UIGroupName = uiGroupName;
         e.ErrorMessage = errorMessage;
-        e.UserData = userData;
         return e;
     }
 
-    public override void Clear()
+    protected override void ClearFields()
     {
         SerialId = 0;
         UIFormAssetName = string.Empty;
         UIGroupName = string.Empty;
         ErrorMessage = string.Empty;
-        UserData = null;
     }
 }

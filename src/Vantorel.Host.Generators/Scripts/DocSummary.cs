@@ -9,8 +9,8 @@ namespace Vantorel.Host.Generators.Scripts;
 
 /// <summary>
 /// The &lt;summary&gt; of a declaration as plain text. Read from the leading trivia rather than from the symbol:
-/// without a documentation file the compiler does not parse doc comments, and symbols from other assemblies
-/// have none, so those give "".
+/// without a documentation file the compiler does not parse doc comments. Symbols from other assemblies have no
+/// trivia; they give the text of their [Description] (which the row generator writes from the summary), or "".
 /// </summary>
 internal static class DocSummary
 {
@@ -19,8 +19,24 @@ internal static class DocSummary
     private static readonly Regex s_Tag = new("<[^>]*>", RegexOptions.CultureInvariant);
     private static readonly Regex s_Space = new("\\s+", RegexOptions.CultureInvariant);
 
+    public const string DescriptionAttribute = "System.ComponentModel.DescriptionAttribute";
+
     public static string Of(ISymbol symbol, CancellationToken cancellationToken)
     {
+        if (symbol.DeclaringSyntaxReferences.IsEmpty)
+        {
+            foreach (AttributeData attribute in symbol.GetAttributes())
+            {
+                if (attribute.AttributeClass?.ToDisplayString() == DescriptionAttribute && attribute.ConstructorArguments.Length == 1
+                    && attribute.ConstructorArguments[0].Value is string description)
+                {
+                    return description;
+                }
+            }
+
+            return "";
+        }
+
         foreach (SyntaxReference reference in symbol.DeclaringSyntaxReferences)
         {
             SyntaxNode node = reference.GetSyntax(cancellationToken);

@@ -9,9 +9,10 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Vantorel.Host.Generators.Scripts;
 
 /// <summary>
-/// Writes the C functions through which scripts reach host types: one binding class per [ScriptType] type and
-/// per [assembly: ScriptExport], and a module initializer that registers them all. Arguments are read and
-/// results pushed by typed calls chosen here, so nothing is looked up by reflection when a script calls.
+/// Writes the C functions through which scripts reach host types: one binding class per [ScriptType] type, per
+/// [assembly: ScriptExport] and per data row an [assembly: ScriptDataRows] publishes, and a module initializer
+/// that registers them all. Arguments are read and results pushed by typed calls chosen here, so nothing is
+/// looked up by reflection when a script calls.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ScriptBindingGenerator : IIncrementalGenerator
@@ -21,10 +22,34 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        IncrementalValuesProvider<TypeModel> declared = context.SyntaxProvider.ForAttributeWithMetadataName(
+        IncrementalValuesProvider<TypeModel> marked = context.SyntaxProvider.ForAttributeWithMetadataName(
             ScriptValueTypes.ScriptTypeAttribute,
             static (node, _) => node is ClassDeclarationSyntax or StructDeclarationSyntax or RecordDeclarationSyntax or EnumDeclarationSyntax,
             static (ctx, ct) => ScriptModelBuilder.ForScriptType((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ctx.SemanticModel.Compilation.Assembly, ct));
+
+        // Rows of another assembly count as declared here: they are bound with all their members, like [ScriptType].
+        IncrementalValuesProvider<RowExport> rowExports = context.SyntaxProvider.ForAttributeWithMetadataName(
+            DataRowExports.Attribute,
+            static (node, _) => node is CompilationUnitSyntax,
+            static (ctx, ct) => new EquatableArray<RowExport>(ctx.Attributes.Select(a => DataRowExports.Build(a, ctx.SemanticModel.Compilation.Assembly, ct))))
+            .SelectMany(static (exports, _) => exports);
+        context.RegisterSourceOutput(rowExports.Collect(), static (spc, exports) =>
+        {
+            foreach (DiagnosticInfo diagnostic in exports.SelectMany(e => e.Diagnostics))
+            {
+                spc.ReportDiagnostic(diagnostic.ToDiagnostic());
+            }
+
+            string[] hidden = [.. exports.SelectMany(e => e.Hidden).Distinct().OrderBy(h => h, StringComparer.Ordinal)];
+            if (hidden.Length > 0)
+            {
+                spc.AddSource("ScriptHiddenDataRows.g.cs", DataRowExports.EmitHidden(hidden));
+            }
+        });
+
+        IncrementalValuesProvider<TypeModel> declared = marked.Collect()
+            .Combine(rowExports.SelectMany(static (export, _) => export.Rows).Collect())
+            .SelectMany(static (input, _) => input.Left.AddRange(input.Right));
 
         IncrementalValuesProvider<TypeModel> exported = context.SyntaxProvider.ForAttributeWithMetadataName(
             ExportAttribute,
@@ -123,7 +148,10 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
         return new BoundSet(new EquatableArray<BoundType>(types), new EquatableArray<string>(rejected));
     }
 
-    /// <summary>The exports of referenced assemblies that use the scripting runtime; their types count as published here.</summary>
+    /// <summary>
+    /// The exports and published data rows of referenced assemblies that use the scripting runtime; their types
+    /// count as published here.
+    /// </summary>
     private static EquatableArray<BoundType> ReferencedExports(Compilation compilation, CancellationToken cancellationToken)
     {
         var types = new List<BoundType>();
@@ -147,6 +175,8 @@ public sealed class ScriptBindingGenerator : IIncrementalGenerator
                 types.Add(new BoundType(ScriptValueTypes.Qualified(type), ScriptValueTypes.NamedString(attribute, "Name") ?? type.Name, false,
                     new EquatableArray<string>(members)));
             }
+
+            types.AddRange(DataRowExports.Referenced(assembly));
         }
 
         return new EquatableArray<BoundType>(types.OrderBy(t => t.Clr, StringComparer.Ordinal));

@@ -12,6 +12,7 @@ namespace Vantorel.Host.Generators.Scripts;
 internal static class ScriptEmitter
 {
     private const string Binding = "global::Vantorel.Scripting.Binding.";
+    private const string Scripting = "global::Vantorel.Scripting.";
     private const string Namespace = "Vantorel.Scripting.Generated";
     private const string CallersOnly =
         "[global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]";
@@ -110,7 +111,7 @@ internal static class ScriptEmitter
         w.Line(CallersOnly);
         w.Line("private static int " + name + "(nint L)");
         w.Open();
-        w.Line("var frame = " + Binding + "ScriptFrame.Enter(L, " + Quote(context.Type.LuaName + "." + member) + ");");
+        w.Line("var frame = " + Scripting + "ScriptFrame.Enter(L, " + Quote(context.Type.LuaName + "." + member) + ");");
         w.Line("try");
         w.Open();
     }

@@ -14,6 +14,7 @@ internal sealed class ScriptModelBuilder
 {
     public const string HiddenAttribute = "Vantorel.Scripting.ScriptHiddenAttribute";
     public const string EngineObject = "Vantorel.Engine.EngineObject";
+    private const string GeneratedCodeAttribute = "System.CodeDom.Compiler.GeneratedCodeAttribute";
 
     /// <summary>Framework components live as long as the application; scripts may use them while it shuts down.</summary>
     public const string FrameworkComponent = "Vantorel.Framework.FrameworkComponent";
@@ -56,6 +57,17 @@ internal sealed class ScriptModelBuilder
         string luaName = ScriptValueTypes.NamedString(attribute, "Name") ?? type.Name;
         Location? location = type.Locations.FirstOrDefault();
         return builder.Build("T:" + builder.m_Clr, luaName, location, builder.CheckDeclaredType(location), exported: null);
+    }
+
+    /// <summary>
+    /// A data row type of a referenced assembly, published by [assembly: ScriptDataRows] as if it were marked
+    /// [ScriptType] there: its declared public members and its column groups, without the members the row
+    /// generator wrote. Diagnostics go to <paramref name="location"/>, the publishing attribute.
+    /// </summary>
+    public static TypeModel ForDataRow(INamedTypeSymbol type, IAssemblySymbol assembly, Location? location, CancellationToken cancellationToken)
+    {
+        var builder = new ScriptModelBuilder(type, assembly, isExport: false, cancellationToken);
+        return builder.Build("T:" + builder.m_Clr, type.Name, location, builder.CheckDeclaredType(location), exported: null);
     }
 
     /// <summary>An [assembly: ScriptExport]: the listed members of a type, usually of another assembly; null when the type does not resolve.</summary>
@@ -226,13 +238,15 @@ internal sealed class ScriptModelBuilder
     /// <summary>The public members declared on the type itself, method groups at the place of their first overload.</summary>
     private void CollectDeclared(List<MemberModel> members)
     {
+        bool isRow = ScriptValueTypes.HasAttribute(m_Type, DataRowGenerator.RowTypeAttribute);
+        bool isCompiledRow = isRow && m_Type.DeclaringSyntaxReferences.IsEmpty;
         var groups = new Dictionary<string, List<IMethodSymbol>>(StringComparer.Ordinal);
         var order = new List<object>();
         foreach (ISymbol member in m_Type.GetMembers())
         {
             m_CancellationToken.ThrowIfCancellationRequested();
             if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared || !member.CanBeReferencedByName
-                || ScriptValueTypes.HasAttribute(member, HiddenAttribute))
+                || ScriptValueTypes.HasAttribute(member, HiddenAttribute) || isCompiledRow && ScriptValueTypes.HasAttribute(member, GeneratedCodeAttribute))
             {
                 continue;
             }
@@ -273,7 +287,7 @@ internal sealed class ScriptModelBuilder
             }
         }
 
-        if (ScriptValueTypes.HasAttribute(m_Type, DataRowGenerator.RowTypeAttribute))
+        if (isRow)
         {
             AddRowGroups(members);
         }

@@ -87,7 +87,7 @@ public sealed class GameApplication : IDisposable
         GameEntry.ResetForNewRun();
         string root = Path.GetFullPath(m_Options.AssetRoot);
         Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
-        if (!Directory.Exists(Path.Combine(root, "Assets", "GameMain")))
+        if (!AssetRoots.HoldsGameAssets(root))
         {
             Vantorel.StartFailure.Report(Vantorel.StartFailure.MissingAsset(
                 Text.Format("The asset folder '{0}' has no 'Assets/GameMain' folder; nothing can be loaded (pass --assets DIR).", root)));

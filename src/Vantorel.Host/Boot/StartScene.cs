@@ -11,8 +11,11 @@ public static class StartScene
     public const string BuildInfoAsset = "Assets/GameMain/Configs/BuildInfo.txt";
     public const string DefaultDictionaryAsset = "Assets/GameMain/Configs/DefaultDictionary.xml";
 
-    /// <summary>Builds the scene detached, so nothing wakes until it is added to a world.</summary>
-    public static SceneObject Build(string assetRoot, ResourceMode resourceMode, IAudioBackend? audio = null)
+    /// <summary>
+    /// Builds the scene detached, so nothing wakes until it is added to a world. The resource manager reads the
+    /// source the resource mode chooses at <paramref name="assetRoot"/>, or <paramref name="assets"/> when given.
+    /// </summary>
+    public static SceneObject Build(string assetRoot, ResourceMode resourceMode, IAudioBackend? audio = null, IAssetSource? assets = null)
     {
         var root = new SceneObject("Vantorel");
         root.AddComponent<BaseComponent>().EditorResourceMode = resourceMode == ResourceMode.Editor;
@@ -34,6 +37,11 @@ public static class StartScene
         ResourceComponent resource = root.AddComponent<ResourceComponent>();
         resource.AssetRoot = assetRoot;
         resource.SetResourceMode(resourceMode);
+        if (assets is not null)
+        {
+            resource.SetAssetSource(assets);
+        }
+
         HostSetup.RegisterDecoders(resource);
         root.AddComponent<SceneComponent>();
         root.AddComponent<SettingComponent>();
@@ -52,7 +60,7 @@ public static class StartScene
 
         var customs = new SceneObject("Customs");
         customs.Transform.SetParent(root.Transform, worldPositionStays: false);
-        customs.AddComponent<BuiltinDataComponent>().SetTextAssets(ReadText(assetRoot, BuildInfoAsset), ReadText(assetRoot, DefaultDictionaryAsset));
+        customs.AddComponent<BuiltinDataComponent>().SetTextAssets(ReadText(resource, BuildInfoAsset), ReadText(resource, DefaultDictionaryAsset));
         customs.AddComponent<CameraComponent>().SetUICamera(Child(customs, "UICamera"));
         customs.AddComponent<ModelComponent>().SetModelPool(Child(customs, "ModelPool"));
         customs.AddComponent<SDKBridge>();
@@ -85,9 +93,6 @@ public static class StartScene
         return child;
     }
 
-    private static TextAsset? ReadText(string assetRoot, string assetName)
-    {
-        string? path = AssetPath.Resolve(assetRoot, assetName);
-        return path is not null && File.Exists(path) ? new TextAsset(assetName, File.ReadAllBytes(path)) : null;
-    }
+    private static TextAsset? ReadText(ResourceComponent resource, string assetName) =>
+        resource.LoadBinaryFromFileSystem(assetName) is { } bytes ? new TextAsset(assetName, bytes) : null;
 }

@@ -95,7 +95,7 @@ public sealed partial class LuaDataTableHelper : Behaviour
     public void DestroyDataTable(string directoryPath, string fileName)
     {
         DataTableComponent? component = m_DataTableComponent ?? GameEntry.DataTable;
-        if (component is not null && DataTableExtension.DestroyDataTable(component, fileName, AssetUtility.GetDataTableAsset(directoryPath, fileName, true)))
+        if (component is not null && DataTableComponentExtension.DestroyDataTable(component, fileName, AssetUtility.GetDataTableAsset(directoryPath, fileName, true)))
         {
             Log.Info("DestroyDataTable: {0} is success", fileName);
         }
@@ -117,7 +117,7 @@ public sealed partial class LuaDataTableHelper : Behaviour
             return;
         }
 
-        DataTableExtension.LoadDataTable(component, fileName, AssetUtility.GetDataTableAsset(directoryPath, fileName, true), new LoadedDataTableData(tableDataType, fileName));
+        DataTableComponentExtension.LoadDataTable(component, fileName, AssetUtility.GetDataTableAsset(directoryPath, fileName, true), new LoadedDataTableData(tableDataType, fileName));
     }
 
     private void OnLoadDataTableSuccess(object? sender, GameEventArgs e)

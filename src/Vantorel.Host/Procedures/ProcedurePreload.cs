@@ -74,7 +74,7 @@ public sealed class ProcedurePreload : ProcedureBase
                 continue;
             }
 
-            DataTableExtension.LoadDataTable(dataTables, name, assetName, this);
+            DataTableComponentExtension.LoadDataTable(dataTables, name, assetName, this);
         }
 
         string dictionaryAssetName = AssetUtility.GetDictionaryAsset("Default", true);

@@ -2,6 +2,7 @@ using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
 using Vantorel.Scripting;
+using Vantorel.Scripting.Json;
 using Vantorel.UI;
 
 namespace Vantorel;
@@ -171,14 +172,14 @@ public sealed class LuaComponent : FrameworkComponent
 
         if (GameEntry.Base is { EditorResourceMode: true })
         {
-            string? path = resource.GetBinaryPath(assetName);
-            if (path is null || !File.Exists(path))
+            byte[]? bytes = resource.LoadBinaryFromFileSystem(assetName);
+            if (bytes is null)
             {
-                Log.Error("加载不了当前的 Lua 文件 fileName: {0}   assetPath {1} ", fileName, path ?? assetName);
+                Log.Error("加载不了当前的 Lua 文件 fileName: {0}   assetPath {1} ", fileName, resource.GetBinaryPath(assetName) ?? assetName);
                 return null;
             }
 
-            m_CachedBytes = File.ReadAllBytes(path);
+            m_CachedBytes = bytes;
             length = m_CachedBytes.Length;
             return m_CachedBytes;
         }

@@ -30,7 +30,7 @@ public static partial class ScriptApiDocs
         // Extension methods onto types that are not published still show on instances of that name.
         foreach (IGrouping<string, Extension> extensions in model.ExtensionsByTarget.OrderBy(g => g.Key, StringComparer.Ordinal))
         {
-            if (!model.IsPublished(extensions.Key) && !s_luaTypes.Contains(extensions.Key))
+            if (!model.IsPublished(extensions.Key) && !s_LuaTypes.Contains(extensions.Key))
             {
                 lua.Append('\n');
                 WriteClassBlock(lua, LocalName(extensions.Key), isGlobal: false, ["---@class " + extensions.Key],
@@ -210,7 +210,7 @@ public static partial class ScriptApiDocs
             cleaned = "_" + cleaned;
         }
 
-        return s_keywords.Contains(cleaned) ? cleaned + "_" : cleaned;
+        return s_Keywords.Contains(cleaned) ? cleaned + "_" : cleaned;
     }
 
     private static void Comment(StringBuilder lua, string? text)

@@ -6,7 +6,7 @@ public static partial class ScriptApiDocs
 {
     private const string ReferenceTitle = "Script API reference";
 
-    private static readonly (ScriptTypeKind Kind, string Heading, string Label)[] s_groups =
+    private static readonly (ScriptTypeKind Kind, string Heading, string Label)[] s_Groups =
     [
         (ScriptTypeKind.Class, "Classes", "Class"),
         (ScriptTypeKind.Static, "Static classes", "Static class"),
@@ -35,7 +35,7 @@ public static partial class ScriptApiDocs
     public static string WriteReference(IEnumerable<ScriptTypeInfo> types)
     {
         Model model = BuildModel(types);
-        var groups = s_groups
+        var groups = s_Groups
             .Select(g => (g.Heading, g.Label, Types: model.Types.Where(t => t.Kind == g.Kind).ToList()))
             .Where(g => g.Types.Count > 0)
             .ToList();
@@ -130,7 +130,7 @@ public static partial class ScriptApiDocs
             extension => $"{OneLine(extension.Member.Summary)} From {link(extension.Owner.Name)}.".TrimStart());
 
         WriteSection(md, "Operators", Operators(type), op =>
-            [op.Right is null ? $"-{op.Left} -> {op.Result}" : $"{op.Left} {s_operatorSymbols[op.Name]} {op.Right} -> {op.Result}"],
+            [op.Right is null ? $"-{op.Left} -> {op.Result}" : $"{op.Left} {s_OperatorSymbols[op.Name]} {op.Right} -> {op.Result}"],
             _ => "");
 
         if (type.EnumValues.Count > 0)

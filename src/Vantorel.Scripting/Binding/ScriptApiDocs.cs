@@ -11,20 +11,20 @@ namespace Vantorel.Scripting.Binding;
 /// </summary>
 public static partial class ScriptApiDocs
 {
-    private static readonly HashSet<string> s_keywords =
+    private static readonly HashSet<string> s_Keywords =
     [
         "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in", "local", "nil",
         "not", "or", "repeat", "return", "then", "true", "until", "while",
     ];
 
-    private static readonly HashSet<string> s_luaTypes =
+    private static readonly HashSet<string> s_LuaTypes =
         ["nil", "any", "boolean", "string", "number", "integer", "function", "table", "thread", "userdata"];
 
     /// <summary>Trailing words of a type name that say what it is rather than what it holds.</summary>
-    private static readonly string[] s_roleWords = ["Component", "Manager", "Mgr"];
+    private static readonly string[] s_RoleWords = ["Component", "Manager", "Mgr"];
 
     /// <summary>Members that stand for operators, by their CLR or metamethod name.</summary>
-    private static readonly Dictionary<string, string> s_operatorNames = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string> s_OperatorNames = new(StringComparer.Ordinal)
     {
         ["op_Addition"] = "add", ["op_Subtraction"] = "sub", ["op_Multiply"] = "mul", ["op_Division"] = "div",
         ["op_Modulus"] = "mod", ["op_UnaryNegation"] = "unm", ["op_Equality"] = "eq",
@@ -32,12 +32,12 @@ public static partial class ScriptApiDocs
         ["__unm"] = "unm", ["__eq"] = "eq",
     };
 
-    private static readonly Dictionary<string, string> s_operatorSymbols = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, string> s_OperatorSymbols = new(StringComparer.Ordinal)
     {
         ["add"] = "+", ["sub"] = "-", ["mul"] = "*", ["div"] = "/", ["mod"] = "%", ["unm"] = "-", ["eq"] = "==",
     };
 
-    private static readonly ScriptSignature s_noSignature = new([], []);
+    private static readonly ScriptSignature s_NoSignature = new([], []);
 
     private sealed record Model(
         IReadOnlyList<ScriptTypeInfo> Types,
@@ -112,10 +112,10 @@ public static partial class ScriptApiDocs
     }
 
     private static IReadOnlyList<ScriptSignature> Signatures(ScriptMemberInfo member) =>
-        member.Signatures.Count > 0 ? member.Signatures : [s_noSignature];
+        member.Signatures.Count > 0 ? member.Signatures : [s_NoSignature];
 
     private static bool IsOperator(ScriptMemberInfo member) =>
-        member is { Kind: ScriptMemberKind.Method, IsStatic: true, ExtensionOf: null } && s_operatorNames.ContainsKey(member.Name);
+        member is { Kind: ScriptMemberKind.Method, IsStatic: true, ExtensionOf: null } && s_OperatorNames.ContainsKey(member.Name);
 
     /// <summary>The operators a type describes; a value type that describes none gets the arithmetic every value type has.</summary>
     private static List<Operator> Operators(ScriptTypeInfo type)
@@ -123,7 +123,7 @@ public static partial class ScriptApiDocs
         var operators = new List<Operator>();
         foreach (ScriptMemberInfo member in type.Members.Where(IsOperator))
         {
-            string name = s_operatorNames[member.Name];
+            string name = s_OperatorNames[member.Name];
             foreach (ScriptSignature signature in member.Signatures)
             {
                 string result = signature.Returns.Count > 0 ? signature.Returns[0] : name == "eq" ? "boolean" : type.Name;
@@ -161,7 +161,7 @@ public static partial class ScriptApiDocs
     private static string InstanceName(string typeName)
     {
         List<string> words = [.. WordPattern().Matches(typeName).Select(m => m.Value)];
-        while (words.Count > 1 && s_roleWords.Contains(words[^1]))
+        while (words.Count > 1 && s_RoleWords.Contains(words[^1]))
         {
             words.RemoveAt(words.Count - 1);
         }
@@ -182,7 +182,7 @@ public static partial class ScriptApiDocs
         return candidate;
     }
 
-    private static bool IsIdentifier(string name) => IdentifierPattern().IsMatch(name) && !s_keywords.Contains(name);
+    private static bool IsIdentifier(string name) => IdentifierPattern().IsMatch(name) && !s_Keywords.Contains(name);
 
     private static string ElementType(string type) => type.EndsWith("[]", StringComparison.Ordinal) ? type[..^2] : type;
 

@@ -7,7 +7,7 @@ namespace Vantorel.Scripting.Interop;
 /// with pointer/length signatures and for hot paths. Functions marked with SuppressGCTransition never
 /// allocate, never call back into managed code and never raise Lua errors.
 /// </summary>
-internal static unsafe class LuaNative
+internal static unsafe partial class LuaNative
 {
     private const string Lib = "lua54";
 

@@ -48,10 +48,6 @@ internal sealed unsafe class RunawayGuard : IDisposable
 
     public static delegate* unmanaged[Cdecl]<nint, int> PrepareFunction => &Prepare;
 
-    public static delegate* unmanaged[Cdecl]<nint, int> EnterFunction => &Enter;
-
-    public static delegate* unmanaged[Cdecl]<nint, int> LeaveFunction => &Leave;
-
     /// <summary>The outermost call from the host into Lua begins: a new allowance.</summary>
     public void BeginCall()
     {
@@ -131,45 +127,22 @@ internal sealed unsafe class RunawayGuard : IDisposable
         return 0;
     }
 
-    /// <summary>enter(thread): a coroutine starts running inside the current call.</summary>
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Enter(nint L)
+    /// <summary>A coroutine starts running inside the current call.</summary>
+    public void Enter(nint thread)
     {
-        try
+        lock (m_Lock)
         {
-            RunawayGuard guard = LuaEnv.FromUpvalue(L).Guard;
-            nint thread = lua_tothread(L, 1);
-            lock (guard.m_Lock)
-            {
-                guard.m_Running.Add(thread);
-                if (guard.m_Armed) lua_sethook(thread, s_LuaHook, MaskCount, 1);
-            }
+            m_Running.Add(thread);
+            if (m_Armed) lua_sethook(thread, s_LuaHook, MaskCount, 1);
         }
-        catch
-        {
-            // The guard then misses this coroutine; the script itself goes on.
-        }
-
-        return 0;
     }
 
-    /// <summary>leave(...): the coroutine gave control back; returns its arguments unchanged.</summary>
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Leave(nint L)
+    /// <summary>The innermost running coroutine gave control back.</summary>
+    public void Leave()
     {
-        try
+        lock (m_Lock)
         {
-            RunawayGuard guard = LuaEnv.FromUpvalue(L).Guard;
-            lock (guard.m_Lock)
-            {
-                if (guard.m_Running.Count > 1) guard.m_Running.RemoveAt(guard.m_Running.Count - 1);
-            }
+            if (m_Running.Count > 1) m_Running.RemoveAt(m_Running.Count - 1);
         }
-        catch
-        {
-            // Nothing to undo.
-        }
-
-        return lua_gettop(L);
     }
 }

@@ -16,41 +16,41 @@ internal sealed unsafe class JsonDecoder
     private const int ArrayChunk = 64;
     private const int ObjectChunk = 32;
 
-    private static readonly SearchValues<byte> s_stringStops = JsonEncoder.ControlQuoteBackslash;
+    private static readonly SearchValues<byte> s_StringStops = JsonEncoder.ControlQuoteBackslash;
 
-    private readonly int _arrayMeta;
-    private byte[] _scratch = new byte[256];
-    private nint _L;
-    private byte* _p;
-    private int _length;
-    private int _pos;
+    private readonly int m_ArrayMeta;
+    private byte[] m_Scratch = new byte[256];
+    private nint m_L;
+    private byte* m_P;
+    private int m_Length;
+    private int m_Pos;
 
-    public JsonDecoder(int arrayMeta) => _arrayMeta = arrayMeta;
+    public JsonDecoder(int arrayMeta) => m_ArrayMeta = arrayMeta;
 
     public int Decode(LuaStack L)
     {
-        _L = L.Handle;
-        int type = lua_type(_L, 1);
+        m_L = L.Handle;
+        int type = lua_type(m_L, 1);
         if (type != TString)
-            throw new LuaScriptException($"rapidjson.decode: string expected, got {LuaEnv.TypeName(type)}");
-        lua_settop(_L, 1);
+            throw new LuaScriptException($"rapidjson.decode: string expected, got {TypeName(type)}");
+        lua_settop(m_L, 1);
         nuint len;
-        _p = lua_tolstring(_L, 1, &len);
-        _length = checked((int)len);
-        _pos = 0;
+        m_P = lua_tolstring(m_L, 1, &len);
+        m_Length = checked((int)len);
+        m_Pos = 0;
         try
         {
-            var input = new ReadOnlySpan<byte>(_p, _length);
+            var input = new ReadOnlySpan<byte>(m_P, m_Length);
             if (!Utf8.IsValid(input)) Fail($"invalid UTF-8 at offset {FirstInvalidUtf8(input)}");
             ParseValue(0);
             SkipWhitespace();
-            if (_pos < _length) Unexpected();
+            if (m_Pos < m_Length) Unexpected();
         }
         finally
         {
-            _p = null;
-            _L = 0;
-            if (_scratch.Length > 1 << 20) _scratch = new byte[256];
+            m_P = null;
+            m_L = 0;
+            if (m_Scratch.Length > 1 << 20) m_Scratch = new byte[256];
         }
         return 1;
     }
@@ -58,8 +58,8 @@ internal sealed unsafe class JsonDecoder
     private void ParseValue(int depth)
     {
         SkipWhitespace();
-        if (_pos >= _length) UnexpectedEnd();
-        switch (_p[_pos])
+        if (m_Pos >= m_Length) UnexpectedEnd();
+        switch (m_P[m_Pos])
         {
             case (byte)'{':
                 ParseObject(depth + 1);
@@ -72,15 +72,15 @@ internal sealed unsafe class JsonDecoder
                 break;
             case (byte)'t':
                 Literal("true"u8);
-                lua_pushboolean(_L, 1);
+                lua_pushboolean(m_L, 1);
                 break;
             case (byte)'f':
                 Literal("false"u8);
-                lua_pushboolean(_L, 0);
+                lua_pushboolean(m_L, 0);
                 break;
             case (byte)'n':
                 Literal("null"u8);
-                lua_pushlightuserdata(_L, 0);
+                lua_pushlightuserdata(m_L, 0);
                 break;
             case (byte)'-':
             case >= (byte)'0' and <= (byte)'9':
@@ -94,17 +94,17 @@ internal sealed unsafe class JsonDecoder
 
     private void ParseArray(int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {_pos}");
-        _pos++;
-        if (lua_checkstack(_L, ArrayChunk + 4) == 0) Fail("Lua stack overflow");
-        int table = lua_gettop(_L) + 1;
+        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {m_Pos}");
+        m_Pos++;
+        if (lua_checkstack(m_L, ArrayChunk + 4) == 0) Fail("Lua stack overflow");
+        int table = lua_gettop(m_L) + 1;
         bool created = false;
         long count = 0;
         int pending = 0;
         SkipWhitespace();
-        if (_pos < _length && _p[_pos] == ']')
+        if (m_Pos < m_Length && m_P[m_Pos] == ']')
         {
-            _pos++;
+            m_Pos++;
         }
         else
         {
@@ -113,63 +113,63 @@ internal sealed unsafe class JsonDecoder
                 ParseValue(depth);
                 if (++pending == ArrayChunk) FlushArray(table, ref created, ref count, ref pending, final: false);
                 SkipWhitespace();
-                if (_pos >= _length) UnexpectedEnd();
-                byte c = _p[_pos];
-                if (c == ',') { _pos++; continue; }
-                if (c == ']') { _pos++; break; }
+                if (m_Pos >= m_Length) UnexpectedEnd();
+                byte c = m_P[m_Pos];
+                if (c == ',') { m_Pos++; continue; }
+                if (c == ']') { m_Pos++; break; }
                 Unexpected();
             }
         }
         FlushArray(table, ref created, ref count, ref pending, final: true);
-        lua_rawgeti(_L, RegistryIndex, _arrayMeta);
-        lua_setmetatable(_L, table);
+        lua_rawgeti(m_L, RegistryIndex, m_ArrayMeta);
+        lua_setmetatable(m_L, table);
     }
 
     private void FlushArray(int table, ref bool created, ref long count, ref int pending, bool final)
     {
         if (!created)
         {
-            lua_createtable(_L, final ? pending : pending * 4, 0);
-            lua_rotate(_L, table, 1);
+            lua_createtable(m_L, final ? pending : pending * 4, 0);
+            lua_rotate(m_L, table, 1);
             created = true;
         }
-        for (int i = pending; i >= 1; i--) lua_rawseti(_L, table, count + i);
+        for (int i = pending; i >= 1; i--) lua_rawseti(m_L, table, count + i);
         count += pending;
         pending = 0;
     }
 
     private void ParseObject(int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {_pos}");
-        _pos++;
-        if (lua_checkstack(_L, ObjectChunk * 2 + 4) == 0) Fail("Lua stack overflow");
-        int table = lua_gettop(_L) + 1;
+        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {m_Pos}");
+        m_Pos++;
+        if (lua_checkstack(m_L, ObjectChunk * 2 + 4) == 0) Fail("Lua stack overflow");
+        int table = lua_gettop(m_L) + 1;
         bool created = false;
         int pending = 0;
         SkipWhitespace();
-        if (_pos < _length && _p[_pos] == '}')
+        if (m_Pos < m_Length && m_P[m_Pos] == '}')
         {
-            _pos++;
+            m_Pos++;
         }
         else
         {
             while (true)
             {
                 SkipWhitespace();
-                if (_pos >= _length) UnexpectedEnd();
-                if (_p[_pos] != '"') Unexpected("object key");
+                if (m_Pos >= m_Length) UnexpectedEnd();
+                if (m_P[m_Pos] != '"') Unexpected("object key");
                 ParseString();
                 SkipWhitespace();
-                if (_pos >= _length) UnexpectedEnd();
-                if (_p[_pos] != ':') Unexpected("':'");
-                _pos++;
+                if (m_Pos >= m_Length) UnexpectedEnd();
+                if (m_P[m_Pos] != ':') Unexpected("':'");
+                m_Pos++;
                 ParseValue(depth);
                 if (++pending == ObjectChunk) FlushObject(table, ref created, ref pending, final: false);
                 SkipWhitespace();
-                if (_pos >= _length) UnexpectedEnd();
-                byte c = _p[_pos];
-                if (c == ',') { _pos++; continue; }
-                if (c == '}') { _pos++; break; }
+                if (m_Pos >= m_Length) UnexpectedEnd();
+                byte c = m_P[m_Pos];
+                if (c == ',') { m_Pos++; continue; }
+                if (c == '}') { m_Pos++; break; }
                 Unexpected();
             }
         }
@@ -181,65 +181,65 @@ internal sealed unsafe class JsonDecoder
     {
         if (!created)
         {
-            lua_createtable(_L, 0, final ? pending : pending * 4);
-            lua_rotate(_L, table, 1);
+            lua_createtable(m_L, 0, final ? pending : pending * 4);
+            lua_rotate(m_L, table, 1);
             created = true;
         }
         for (int i = 0; i < pending; i++)
         {
-            lua_pushvalue(_L, table + 1 + 2 * i);
-            lua_pushvalue(_L, table + 2 + 2 * i);
-            lua_rawset(_L, table);
+            lua_pushvalue(m_L, table + 1 + 2 * i);
+            lua_pushvalue(m_L, table + 2 + 2 * i);
+            lua_rawset(m_L, table);
         }
-        lua_settop(_L, table);
+        lua_settop(m_L, table);
         pending = 0;
     }
 
     private void ParseString()
     {
-        int start = ++_pos;
-        var rest = new ReadOnlySpan<byte>(_p + start, _length - start);
-        int stop = rest.IndexOfAny(s_stringStops);
+        int start = ++m_Pos;
+        var rest = new ReadOnlySpan<byte>(m_P + start, m_Length - start);
+        int stop = rest.IndexOfAny(s_StringStops);
         if (stop >= 0 && rest[stop] == '"')
         {
-            lua_pushlstring(_L, _p + start, (nuint)stop);
-            _pos = start + stop + 1;
+            lua_pushlstring(m_L, m_P + start, (nuint)stop);
+            m_Pos = start + stop + 1;
             return;
         }
 
         int written = 0;
         while (true)
         {
-            rest = new ReadOnlySpan<byte>(_p + _pos, _length - _pos);
-            stop = rest.IndexOfAny(s_stringStops);
+            rest = new ReadOnlySpan<byte>(m_P + m_Pos, m_Length - m_Pos);
+            stop = rest.IndexOfAny(s_StringStops);
             if (stop < 0)
             {
-                _pos = _length;
+                m_Pos = m_Length;
                 Fail($"unterminated string starting at offset {start - 1}");
             }
             EnsureScratch(written + stop + 4);
-            rest[..stop].CopyTo(_scratch.AsSpan(written));
+            rest[..stop].CopyTo(m_Scratch.AsSpan(written));
             written += stop;
-            _pos += stop;
-            byte c = _p[_pos];
+            m_Pos += stop;
+            byte c = m_P[m_Pos];
             if (c == '"')
             {
-                _pos++;
+                m_Pos++;
                 break;
             }
-            if (c != '\\') Fail($"control character 0x{c:X2} in string at offset {_pos}");
+            if (c != '\\') Fail($"control character 0x{c:X2} in string at offset {m_Pos}");
             written = ParseEscape(written);
         }
-        fixed (byte* s = _scratch) lua_pushlstring(_L, s, (nuint)written);
+        fixed (byte* s = m_Scratch) lua_pushlstring(m_L, s, (nuint)written);
     }
 
     /// <summary>Decodes the escape at the current backslash into the scratch buffer.</summary>
     private int ParseEscape(int written)
     {
-        int at = _pos;
-        if (_pos + 1 >= _length) UnexpectedEnd();
-        byte c = _p[_pos + 1];
-        _pos += 2;
+        int at = m_Pos;
+        if (m_Pos + 1 >= m_Length) UnexpectedEnd();
+        byte c = m_P[m_Pos + 1];
+        m_Pos += 2;
         byte simple = c switch
         {
             (byte)'"' => (byte)'"',
@@ -254,7 +254,7 @@ internal sealed unsafe class JsonDecoder
         };
         if (simple != 0)
         {
-            _scratch[written] = simple;
+            m_Scratch[written] = simple;
             return written + 1;
         }
         if (c != 'u') Fail($"invalid escape '\\{(char)c}' at offset {at}");
@@ -263,10 +263,10 @@ internal sealed unsafe class JsonDecoder
         int codePoint = unit;
         if (unit is >= 0xD800 and <= 0xDBFF)
         {
-            if (_pos + 1 >= _length || _p[_pos] != '\\' || _p[_pos + 1] != 'u')
+            if (m_Pos + 1 >= m_Length || m_P[m_Pos] != '\\' || m_P[m_Pos + 1] != 'u')
                 Fail($"unpaired surrogate \\u{unit:X4} at offset {at}");
-            int lowAt = _pos;
-            _pos += 2;
+            int lowAt = m_Pos;
+            m_Pos += 2;
             int low = ReadHex4(lowAt);
             if (low is < 0xDC00 or > 0xDFFF) Fail($"invalid low surrogate \\u{low:X4} at offset {lowAt}");
             codePoint = 0x10000 + ((unit - 0xD800) << 10) + (low - 0xDC00);
@@ -276,20 +276,20 @@ internal sealed unsafe class JsonDecoder
             Fail($"unpaired surrogate \\u{unit:X4} at offset {at}");
         }
         EnsureScratch(written + 4);
-        return written + new Rune(codePoint).EncodeToUtf8(_scratch.AsSpan(written));
+        return written + new Rune(codePoint).EncodeToUtf8(m_Scratch.AsSpan(written));
     }
 
     private int ReadHex4(int escapeAt)
     {
-        if (_length - _pos < 4) Fail($"invalid \\u escape at offset {escapeAt}");
+        if (m_Length - m_Pos < 4) Fail($"invalid \\u escape at offset {escapeAt}");
         int value = 0;
         for (int i = 0; i < 4; i++)
         {
-            int d = HexValue(_p[_pos + i]);
+            int d = HexValue(m_P[m_Pos + i]);
             if (d < 0) Fail($"invalid \\u escape at offset {escapeAt}");
             value = (value << 4) | d;
         }
-        _pos += 4;
+        m_Pos += 4;
         return value;
     }
 
@@ -303,40 +303,40 @@ internal sealed unsafe class JsonDecoder
 
     private void ParseNumber()
     {
-        int start = _pos;
-        bool negative = _p[_pos] == '-';
-        if (negative) _pos++;
-        if (_pos >= _length) UnexpectedEnd();
-        if (_p[_pos] == '0') _pos++;
-        else if (IsDigit(_pos)) SkipDigits();
+        int start = m_Pos;
+        bool negative = m_P[m_Pos] == '-';
+        if (negative) m_Pos++;
+        if (m_Pos >= m_Length) UnexpectedEnd();
+        if (m_P[m_Pos] == '0') m_Pos++;
+        else if (IsDigit(m_Pos)) SkipDigits();
         else Unexpected();
-        int integerEnd = _pos;
+        int integerEnd = m_Pos;
         bool isFloat = false;
-        if (_pos < _length && _p[_pos] == '.')
+        if (m_Pos < m_Length && m_P[m_Pos] == '.')
         {
             isFloat = true;
-            _pos++;
-            if (!IsDigit(_pos)) Unexpected();
+            m_Pos++;
+            if (!IsDigit(m_Pos)) Unexpected();
             SkipDigits();
         }
-        if (_pos < _length && (_p[_pos] == 'e' || _p[_pos] == 'E'))
+        if (m_Pos < m_Length && (m_P[m_Pos] == 'e' || m_P[m_Pos] == 'E'))
         {
             isFloat = true;
-            _pos++;
-            if (_pos < _length && (_p[_pos] == '+' || _p[_pos] == '-')) _pos++;
-            if (!IsDigit(_pos)) Unexpected();
+            m_Pos++;
+            if (m_Pos < m_Length && (m_P[m_Pos] == '+' || m_P[m_Pos] == '-')) m_Pos++;
+            if (!IsDigit(m_Pos)) Unexpected();
             SkipDigits();
         }
 
         if (!isFloat && TryInteger(negative ? start + 1 : start, integerEnd, negative, out long integer))
         {
-            lua_pushinteger(_L, integer);
+            lua_pushinteger(m_L, integer);
             return;
         }
-        var text = new ReadOnlySpan<byte>(_p + start, _pos - start);
+        var text = new ReadOnlySpan<byte>(m_P + start, m_Pos - start);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
             Fail($"number out of range at offset {start}");
-        lua_pushnumber(_L, value);
+        lua_pushnumber(m_L, value);
     }
 
     private bool TryInteger(int from, int to, bool negative, out long value)
@@ -345,7 +345,7 @@ internal sealed unsafe class JsonDecoder
         ulong acc = 0;
         for (int i = from; i < to; i++)
         {
-            ulong digit = (ulong)(_p[i] - '0');
+            ulong digit = (ulong)(m_P[i] - '0');
             if (acc > (limit - digit) / 10)
             {
                 value = 0;
@@ -357,36 +357,36 @@ internal sealed unsafe class JsonDecoder
         return true;
     }
 
-    private bool IsDigit(int pos) => pos < _length && _p[pos] >= '0' && _p[pos] <= '9';
+    private bool IsDigit(int pos) => pos < m_Length && m_P[pos] >= '0' && m_P[pos] <= '9';
 
     private void SkipDigits()
     {
-        while (IsDigit(_pos)) _pos++;
+        while (IsDigit(m_Pos)) m_Pos++;
     }
 
     private void Literal(ReadOnlySpan<byte> word)
     {
         for (int i = 0; i < word.Length; i++)
         {
-            if (_pos >= _length) UnexpectedEnd();
-            if (_p[_pos] != word[i]) Unexpected();
-            _pos++;
+            if (m_Pos >= m_Length) UnexpectedEnd();
+            if (m_P[m_Pos] != word[i]) Unexpected();
+            m_Pos++;
         }
     }
 
     private void SkipWhitespace()
     {
-        while (_pos < _length)
+        while (m_Pos < m_Length)
         {
-            byte c = _p[_pos];
+            byte c = m_P[m_Pos];
             if (c != ' ' && c != '\n' && c != '\r' && c != '\t') return;
-            _pos++;
+            m_Pos++;
         }
     }
 
     private void EnsureScratch(int size)
     {
-        if (_scratch.Length < size) Array.Resize(ref _scratch, Math.Max(size, _scratch.Length * 2));
+        if (m_Scratch.Length < size) Array.Resize(ref m_Scratch, Math.Max(size, m_Scratch.Length * 2));
     }
 
     private static int FirstInvalidUtf8(ReadOnlySpan<byte> input)
@@ -402,15 +402,15 @@ internal sealed unsafe class JsonDecoder
 
     private void Unexpected(string? expected = null)
     {
-        if (_pos >= _length) UnexpectedEnd();
-        byte c = _p[_pos];
+        if (m_Pos >= m_Length) UnexpectedEnd();
+        byte c = m_P[m_Pos];
         string shown = c is >= 0x20 and < 0x7F ? $"'{(char)c}'" : $"0x{c:X2}";
         Fail(expected is null
-            ? $"unexpected character {shown} at offset {_pos}"
-            : $"unexpected character {shown} at offset {_pos} (expected {expected})");
+            ? $"unexpected character {shown} at offset {m_Pos}"
+            : $"unexpected character {shown} at offset {m_Pos} (expected {expected})");
     }
 
-    private void UnexpectedEnd() => Fail($"unexpected end of input at offset {_pos}");
+    private void UnexpectedEnd() => Fail($"unexpected end of input at offset {m_Pos}");
 
     private static void Fail(string message) => throw new LuaScriptException("rapidjson.decode: " + message);
 }

@@ -14,87 +14,87 @@ internal sealed unsafe class JsonEncoder
     internal static readonly SearchValues<byte> ControlQuoteBackslash =
         SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
 
-    private readonly int _arrayMeta;
-    private readonly int _objectMeta;
-    private byte[] _buffer = new byte[4096];
-    private int _length;
-    private nint[] _path = new nint[16];
-    private int _depth;
-    private nint _L;
-    private bool _pretty;
-    private bool _sortKeys;
+    private readonly int m_ArrayMeta;
+    private readonly int m_ObjectMeta;
+    private byte[] m_Buffer = new byte[4096];
+    private int m_Length;
+    private nint[] m_Path = new nint[16];
+    private int m_Depth;
+    private nint m_L;
+    private bool m_Pretty;
+    private bool m_SortKeys;
 
     public JsonEncoder(int arrayMeta, int objectMeta)
     {
-        _arrayMeta = arrayMeta;
-        _objectMeta = objectMeta;
+        m_ArrayMeta = arrayMeta;
+        m_ObjectMeta = objectMeta;
     }
 
     public int Encode(LuaStack L)
     {
-        _L = L.Handle;
-        if (lua_gettop(_L) < 1) Fail("value expected");
+        m_L = L.Handle;
+        if (lua_gettop(m_L) < 1) Fail("value expected");
         ReadOptions();
-        _length = 0;
-        _depth = 0;
+        m_Length = 0;
+        m_Depth = 0;
         try
         {
             WriteValue(1);
-            PushBytes(_L, new ReadOnlySpan<byte>(_buffer, 0, _length));
+            PushBytes(m_L, new ReadOnlySpan<byte>(m_Buffer, 0, m_Length));
         }
         finally
         {
-            if (_buffer.Length > ShrinkAbove) _buffer = new byte[4096];
-            _L = 0;
+            if (m_Buffer.Length > ShrinkAbove) m_Buffer = new byte[4096];
+            m_L = 0;
         }
         return 1;
     }
 
     private void ReadOptions()
     {
-        _pretty = false;
-        _sortKeys = false;
-        int type = lua_type(_L, 2);
+        m_Pretty = false;
+        m_SortKeys = false;
+        int type = lua_type(m_L, 2);
         if (type <= TNil) return;
-        if (type != TTable) Fail($"options must be a table, got {LuaEnv.TypeName(type)}");
-        lua_checkstack(_L, 2);
-        _pretty = RawFlag("pretty");
-        _sortKeys = RawFlag("sort_keys");
+        if (type != TTable) Fail($"options must be a table, got {TypeName(type)}");
+        lua_checkstack(m_L, 2);
+        m_Pretty = RawFlag("pretty");
+        m_SortKeys = RawFlag("sort_keys");
     }
 
     private bool RawFlag(string name)
     {
-        PushAscii(_L, name);
-        lua_rawget(_L, 2);
-        bool value = lua_toboolean(_L, -1) != 0;
-        Pop(_L, 1);
+        PushAscii(m_L, name);
+        lua_rawget(m_L, 2);
+        bool value = lua_toboolean(m_L, -1) != 0;
+        Pop(m_L, 1);
         return value;
     }
 
     private void WriteValue(int idx)
     {
-        switch (lua_type(_L, idx))
+        switch (lua_type(m_L, idx))
         {
             case TNil:
                 Append("null"u8);
                 break;
             case TBoolean:
-                Append(lua_toboolean(_L, idx) != 0 ? "true"u8 : "false"u8);
+                Append(lua_toboolean(m_L, idx) != 0 ? "true"u8 : "false"u8);
                 break;
             case TNumber:
                 WriteNumber(idx);
                 break;
             case TString:
-                WriteString(StringSpan(_L, idx));
+                WriteString(StringSpan(m_L, idx));
                 break;
-            case TLightUserData when lua_touserdata(_L, idx) == 0:
+            case TLightUserData when lua_touserdata(m_L, idx) == 0:
                 Append("null"u8);
                 break;
             case TTable:
                 WriteTable(idx);
                 break;
             case var type:
-                Fail($"cannot encode a {LuaEnv.TypeName(type)} value");
+                Fail($"cannot encode a {TypeName(type)} value");
                 break;
         }
     }
@@ -102,13 +102,13 @@ internal sealed unsafe class JsonEncoder
     private void WriteNumber(int idx)
     {
         Span<byte> dest = Reserve(32);
-        if (lua_isinteger(_L, idx) != 0)
+        if (lua_isinteger(m_L, idx) != 0)
         {
-            lua_tointegerx(_L, idx, null).TryFormat(dest, out int written, default, CultureInfo.InvariantCulture);
-            _length += written;
+            lua_tointegerx(m_L, idx, null).TryFormat(dest, out int written, default, CultureInfo.InvariantCulture);
+            m_Length += written;
             return;
         }
-        double d = lua_tonumberx(_L, idx, null);
+        double d = lua_tonumberx(m_L, idx, null);
         if (!double.IsFinite(d)) Fail("NaN and infinity cannot be encoded");
         d.TryFormat(dest, out int n, "R", CultureInfo.InvariantCulture);
         if (dest[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
@@ -116,7 +116,7 @@ internal sealed unsafe class JsonEncoder
             dest[n++] = (byte)'.';
             dest[n++] = (byte)'0';
         }
-        _length += n;
+        m_Length += n;
     }
 
     private void WriteString(ReadOnlySpan<byte> s)
@@ -147,7 +147,7 @@ internal sealed unsafe class JsonEncoder
                     "\\u00"u8.CopyTo(u);
                     u[4] = Hex(c >> 4);
                     u[5] = Hex(c & 0xF);
-                    _length += 6;
+                    m_Length += 6;
                     break;
             }
             s = s[(i + 1)..];
@@ -157,50 +157,50 @@ internal sealed unsafe class JsonEncoder
 
     private void WriteTable(int idx)
     {
-        if (_depth >= RapidJsonModule.MaxDepth) Fail("nesting too deep (more than 1000 levels)");
-        nint self = lua_topointer(_L, idx);
-        for (int i = 0; i < _depth; i++)
-            if (_path[i] == self) Fail("cycle detected in table");
-        if (_depth == _path.Length) Array.Resize(ref _path, _path.Length * 2);
-        if (lua_checkstack(_L, 4) == 0) Fail("Lua stack overflow");
-        _path[_depth++] = self;
+        if (m_Depth >= RapidJsonModule.MaxDepth) Fail("nesting too deep (more than 1000 levels)");
+        nint self = lua_topointer(m_L, idx);
+        for (int i = 0; i < m_Depth; i++)
+            if (m_Path[i] == self) Fail("cycle detected in table");
+        if (m_Depth == m_Path.Length) Array.Resize(ref m_Path, m_Path.Length * 2);
+        if (lua_checkstack(m_L, 4) == 0) Fail("Lua stack overflow");
+        m_Path[m_Depth++] = self;
 
         long length = MarkedKind(idx) switch
         {
-            Kind.Array => (long)lua_rawlen(_L, idx),
+            Kind.Array => (long)lua_rawlen(m_L, idx),
             Kind.Object => -1,
             _ => SequenceLength(idx),
         };
         if (length >= 0) WriteArray(idx, length);
         else WriteObject(idx);
-        _depth--;
+        m_Depth--;
     }
 
     private enum Kind { Auto, Array, Object }
 
     private Kind MarkedKind(int idx)
     {
-        if (lua_getmetatable(_L, idx) == 0) return Kind.Auto;
-        int mt = lua_gettop(_L);
+        if (lua_getmetatable(m_L, idx) == 0) return Kind.Auto;
+        int mt = lua_gettop(m_L);
         var kind = Kind.Auto;
-        lua_rawgeti(_L, RegistryIndex, _arrayMeta);
-        if (lua_rawequal(_L, mt, -1) != 0) kind = Kind.Array;
+        lua_rawgeti(m_L, RegistryIndex, m_ArrayMeta);
+        if (lua_rawequal(m_L, mt, -1) != 0) kind = Kind.Array;
         else
         {
-            lua_rawgeti(_L, RegistryIndex, _objectMeta);
-            if (lua_rawequal(_L, mt, -1) != 0) kind = Kind.Object;
+            lua_rawgeti(m_L, RegistryIndex, m_ObjectMeta);
+            if (lua_rawequal(m_L, mt, -1) != 0) kind = Kind.Object;
             else
             {
-                PushAscii(_L, "__jsontype");
-                if (lua_rawget(_L, mt) == TString)
+                PushAscii(m_L, "__jsontype");
+                if (lua_rawget(m_L, mt) == TString)
                 {
-                    ReadOnlySpan<byte> name = StringSpan(_L, -1);
+                    ReadOnlySpan<byte> name = StringSpan(m_L, -1);
                     if (name.SequenceEqual("array"u8)) kind = Kind.Array;
                     else if (name.SequenceEqual("object"u8)) kind = Kind.Object;
                 }
             }
         }
-        lua_settop(_L, mt - 1);
+        lua_settop(m_L, mt - 1);
         return kind;
     }
 
@@ -208,14 +208,14 @@ internal sealed unsafe class JsonEncoder
     private long SequenceLength(int idx)
     {
         long count = 0, max = 0;
-        lua_pushnil(_L);
-        while (lua_next(_L, idx) != 0)
+        lua_pushnil(m_L);
+        while (lua_next(m_L, idx) != 0)
         {
-            Pop(_L, 1);
-            long key = lua_isinteger(_L, -1) != 0 ? lua_tointegerx(_L, -1, null) : 0;
+            Pop(m_L, 1);
+            long key = lua_isinteger(m_L, -1) != 0 ? lua_tointegerx(m_L, -1, null) : 0;
             if (key < 1)
             {
-                Pop(_L, 1);
+                Pop(m_L, 1);
                 return -1;
             }
             count++;
@@ -230,47 +230,47 @@ internal sealed unsafe class JsonEncoder
         for (long i = 1; i <= length; i++)
         {
             if (i > 1) AppendByte((byte)',');
-            NewLine(_depth);
-            lua_rawgeti(_L, idx, i);
-            WriteValue(lua_gettop(_L));
-            Pop(_L, 1);
+            NewLine(m_Depth);
+            lua_rawgeti(m_L, idx, i);
+            WriteValue(lua_gettop(m_L));
+            Pop(m_L, 1);
         }
-        if (length > 0) NewLine(_depth - 1);
+        if (length > 0) NewLine(m_Depth - 1);
         AppendByte((byte)']');
     }
 
     private void WriteObject(int idx)
     {
-        if (_sortKeys)
+        if (m_SortKeys)
         {
             WriteSortedObject(idx);
             return;
         }
         AppendByte((byte)'{');
         bool first = true;
-        lua_pushnil(_L);
-        while (lua_next(_L, idx) != 0)
+        lua_pushnil(m_L);
+        while (lua_next(m_L, idx) != 0)
         {
-            int value = lua_gettop(_L);
+            int value = lua_gettop(m_L);
             if (!first) AppendByte((byte)',');
             first = false;
-            NewLine(_depth);
+            NewLine(m_Depth);
             WriteKey(value - 1);
             WriteValue(value);
-            Pop(_L, 1);
+            Pop(m_L, 1);
         }
-        if (!first) NewLine(_depth - 1);
+        if (!first) NewLine(m_Depth - 1);
         AppendByte((byte)'}');
     }
 
     private void WriteSortedObject(int idx)
     {
         var keys = new List<(byte[] Text, long Integer, bool IsInteger)>();
-        lua_pushnil(_L);
-        while (lua_next(_L, idx) != 0)
+        lua_pushnil(m_L);
+        while (lua_next(m_L, idx) != 0)
         {
-            Pop(_L, 1);
-            if (lua_type(_L, -1) == TString) keys.Add((StringSpan(_L, -1).ToArray(), 0, false));
+            Pop(m_L, 1);
+            if (lua_type(m_L, -1) == TString) keys.Add((StringSpan(m_L, -1).ToArray(), 0, false));
             else
             {
                 long key = IntegerKey(-1);
@@ -282,26 +282,26 @@ internal sealed unsafe class JsonEncoder
         for (int i = 0; i < keys.Count; i++)
         {
             if (i > 0) AppendByte((byte)',');
-            NewLine(_depth);
+            NewLine(m_Depth);
             var key = keys[i];
             WriteString(key.Text);
             AppendByte((byte)':');
-            if (_pretty) AppendByte((byte)' ');
-            if (key.IsInteger) lua_pushinteger(_L, key.Integer);
-            else PushBytes(_L, key.Text);
-            lua_rawget(_L, idx);
-            WriteValue(lua_gettop(_L));
-            Pop(_L, 1);
+            if (m_Pretty) AppendByte((byte)' ');
+            if (key.IsInteger) lua_pushinteger(m_L, key.Integer);
+            else PushBytes(m_L, key.Text);
+            lua_rawget(m_L, idx);
+            WriteValue(lua_gettop(m_L));
+            Pop(m_L, 1);
         }
-        if (keys.Count > 0) NewLine(_depth - 1);
+        if (keys.Count > 0) NewLine(m_Depth - 1);
         AppendByte((byte)'}');
     }
 
     private void WriteKey(int idx)
     {
-        if (lua_type(_L, idx) == TString)
+        if (lua_type(m_L, idx) == TString)
         {
-            WriteString(StringSpan(_L, idx));
+            WriteString(StringSpan(m_L, idx));
         }
         else
         {
@@ -309,55 +309,55 @@ internal sealed unsafe class JsonEncoder
             AppendByte((byte)'"');
             Span<byte> dest = Reserve(24);
             key.TryFormat(dest, out int n, default, CultureInfo.InvariantCulture);
-            _length += n;
+            m_Length += n;
             AppendByte((byte)'"');
         }
         AppendByte((byte)':');
-        if (_pretty) AppendByte((byte)' ');
+        if (m_Pretty) AppendByte((byte)' ');
     }
 
     private long IntegerKey(int idx)
     {
-        int type = lua_type(_L, idx);
-        if (lua_isinteger(_L, idx) == 0)
-            Fail($"table keys must be strings or integers, got {(type == TNumber ? "float" : LuaEnv.TypeName(type))}");
-        return lua_tointegerx(_L, idx, null);
+        int type = lua_type(m_L, idx);
+        if (lua_isinteger(m_L, idx) == 0)
+            Fail($"table keys must be strings or integers, got {(type == TNumber ? "float" : TypeName(type))}");
+        return lua_tointegerx(m_L, idx, null);
     }
 
     private void NewLine(int depth)
     {
-        if (!_pretty) return;
+        if (!m_Pretty) return;
         Span<byte> dest = Reserve(1 + depth * 2);
         dest[0] = (byte)'\n';
         dest.Slice(1, depth * 2).Fill((byte)' ');
-        _length += 1 + depth * 2;
+        m_Length += 1 + depth * 2;
     }
 
     private static byte Hex(int v) => (byte)(v < 10 ? '0' + v : 'a' + v - 10);
 
     private void AppendByte(byte b)
     {
-        if (_length == _buffer.Length) Grow(1);
-        _buffer[_length++] = b;
+        if (m_Length == m_Buffer.Length) Grow(1);
+        m_Buffer[m_Length++] = b;
     }
 
     private void Append(ReadOnlySpan<byte> bytes)
     {
         bytes.CopyTo(Reserve(bytes.Length));
-        _length += bytes.Length;
+        m_Length += bytes.Length;
     }
 
     private Span<byte> Reserve(int count)
     {
-        if (_buffer.Length - _length < count) Grow(count);
-        return _buffer.AsSpan(_length, count);
+        if (m_Buffer.Length - m_Length < count) Grow(count);
+        return m_Buffer.AsSpan(m_Length, count);
     }
 
     private void Grow(int count)
     {
-        long size = Math.Max((long)_buffer.Length * 2, (long)_length + count);
+        long size = Math.Max((long)m_Buffer.Length * 2, (long)m_Length + count);
         if (size > Array.MaxLength) Fail("output too large");
-        Array.Resize(ref _buffer, (int)size);
+        Array.Resize(ref m_Buffer, (int)size);
     }
 
     private static void Fail(string message) => throw new LuaScriptException("rapidjson.encode: " + message);

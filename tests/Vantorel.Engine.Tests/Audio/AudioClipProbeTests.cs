@@ -87,7 +87,7 @@ public sealed class AudioClipProbeTests
 
     internal static string DemoAsset(string assetName)
     {
-        string path = Path.Combine(Vantorel.Engine.AssetRoots.RequireRepositoryAssets(), assetName);
+        string path = DemoAssets.PathOf(assetName);
         return File.Exists(path) ? path : throw new FileNotFoundException("The demo asset was not found above the test binaries.", assetName);
     }
 }

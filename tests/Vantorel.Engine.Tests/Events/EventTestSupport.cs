@@ -71,20 +71,18 @@ public sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHand
 /// <summary>A 1000x1000 screen with a root canvas at scale 1, an event system and scripted input.</summary>
 public sealed class PointerScene
 {
-    public PointerScene()
-    {
-        (World, Canvas) = UITest.CanvasWorld(1000f, 1000f);
-        Input = new ScriptedInputSource();
-        Events = EventSystem.Install(World, Input);
-    }
+    private readonly HeadlessHost m_Host = new(1000f, 1000f, frameSeconds: 0.125f);
 
-    public World World { get; }
+    public World World => m_Host.World;
 
-    public Canvas Canvas { get; }
+    public Canvas Canvas => m_Host.Canvas;
 
-    public ScriptedInputSource Input { get; }
+    public ScriptedInputSource Input => m_Host.Input;
 
-    public EventSystem Events { get; }
+    public EventSystem Events => m_Host.Events;
+
+    /// <summary>Steps the scene's frames.</summary>
+    public FrameDriver Frames => m_Host;
 
     public EventLog Log { get; } = new();
 
@@ -120,11 +118,7 @@ public sealed class PointerScene
         return rt.SceneObject;
     }
 
-    public void Frame(Action<ScriptedInputSource>? step = null)
-    {
-        step?.Invoke(Input);
-        World.RunFrame();
-    }
+    public void Frame(Action<ScriptedInputSource>? step = null) => m_Host.Frame(step ?? (_ => { }));
 
     public string? HitAt(float x, float y) => Events.Raycast(new Vector2(x, y)).SceneObject?.Name;
 

@@ -9,7 +9,7 @@ internal static class FontTestAssets
     public const string Cjk = "Assets/GameMain/Fonts/DroidSansFallbackFull.ttf";
     public const string Sample = "侦探栖木書店ABCxyz0123，。";
 
-    private static readonly Lazy<string> s_Root = new(FindAssetRoot);
+    private static readonly Lazy<string> s_Root = new(() => DemoAssets.Root);
     private static readonly Dictionary<string, byte[]> s_Bytes = [];
 
     public static string AssetRoot => s_Root.Value;
@@ -35,6 +35,4 @@ internal static class FontTestAssets
     }
 
     public static FontCollection LoadCollection() => new(FontFace.Load(Read(Latin)!, Latin), FontFace.Load(Read(Cjk)!, Cjk));
-
-    private static string FindAssetRoot() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

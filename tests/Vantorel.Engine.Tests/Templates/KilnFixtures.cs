@@ -37,6 +37,7 @@ namespace Vantorel.Engine.Tests.Kiln
         public Vector2 Offset;
         public Vector3 Direction;
         public Vector4 Extra;
+        public Vantorel.Engine.UI.RectOffset Padding;
         public Quaternion Turn = Quaternion.Identity;
         public Color Tint = Color.White;
         public float? Optional;

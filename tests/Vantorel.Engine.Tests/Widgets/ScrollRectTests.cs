@@ -118,10 +118,7 @@ public class ScrollRectTests
         s.World.RunFrames(60);
         Assert.InRange(s.Scroll.Velocity.Y / v0, 0.13f, 0.14f); // the deceleration rate is what is left after a second
 
-        for (int f = 0; f < 600 && s.Scroll.Velocity != Vector2.Zero; f++)
-        {
-            s.Frame();
-        }
+        s.StepUntil(() => s.Scroll.Velocity == Vector2.Zero, "the fling has come to a stop", 600);
 
         float stopped = s.Y;
         s.World.RunFrames(10);
@@ -427,21 +424,14 @@ public class ScrollRectTests
     /// </summary>
     private sealed class ScrollScene
     {
+        private readonly HeadlessHost m_Host;
+
         public ScrollScene(Vector2? contentSize = null, float canvasScale = 1f, ScrollMovementType movement = ScrollMovementType.Elastic)
         {
-            World = TestWorld.Create(1f / 60f);
-            LayoutRebuilder.Install(World);
-            UIScreen.Of(World).SetSize(1000f, 1000f);
-            var canvasObj = new SceneObject("Canvas", rectTransform: true);
-            if (canvasScale != 1f)
-            {
-                canvasObj.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1000f / canvasScale);
-            }
-
-            Canvas = canvasObj.AddComponent<Canvas>();
-            World.Scene.Add(canvasObj);
-            Input = new ScriptedInputSource();
-            EventSystem.Install(World, Input);
+            m_Host = new HeadlessHost(canvasScale: canvasScale);
+            World = m_Host.World;
+            Canvas = m_Host.Canvas;
+            Input = m_Host.Input;
             if (contentSize is not { } size)
             {
                 return;
@@ -473,10 +463,8 @@ public class ScrollRectTests
 
         public float Y => Content.AnchoredPosition.Y;
 
-        public void Frame(Action<ScriptedInputSource>? step = null)
-        {
-            step?.Invoke(Input);
-            World.RunFrame();
-        }
+        public void Frame(Action<ScriptedInputSource>? step = null) => m_Host.Frame(step ?? (_ => { }));
+
+        public void StepUntil(Func<bool> condition, string what, int maxFrames) => m_Host.StepUntil(condition, what, maxFrames);
     }
 }

@@ -68,21 +68,9 @@ internal sealed class DataTableWorld : IDisposable, ILogSink
     public string WriteAsset(string fileName, string text) => WriteAsset(fileName, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Runs frames until an event has arrived (at most 20).</summary>
-    public void RunUntilEvent()
-    {
-        for (int i = 0; i < 20 && Successes.Count + Failures.Count == 0; i++)
-        {
-            World.RunFrame();
-        }
-    }
+    public void RunUntilEvent() => World.RunUntil(() => Successes.Count + Failures.Count > 0, "a load event has arrived", 20);
 
-    public void RunFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.RunFrame();
-        }
-    }
+    public void RunFrames(int count) => World.RunFrames(count);
 
     public void Write(LogLevel level, string message)
     {

@@ -6,12 +6,12 @@ namespace Vantorel.Framework.Tests.FileSystem;
 /// </summary>
 internal sealed class CuttingFileSystemStream : IFileSystemStream
 {
-    private readonly MemoryStream _memory = new();
+    private readonly MemoryStream m_Memory = new();
 
     public CuttingFileSystemStream(byte[] content)
     {
-        _memory.Write(content);
-        _memory.Position = 0;
+        m_Memory.Write(content);
+        m_Memory.Position = 0;
     }
 
     /// <summary>Units still allowed; null for no limit.</summary>
@@ -22,20 +22,20 @@ internal sealed class CuttingFileSystemStream : IFileSystemStream
 
     public long Position
     {
-        get => _memory.Position;
-        set => _memory.Position = value;
+        get => m_Memory.Position;
+        set => m_Memory.Position = value;
     }
 
-    public long Length => _memory.Length;
+    public long Length => m_Memory.Length;
 
-    public byte[] ToArray() => _memory.ToArray();
+    public byte[] ToArray() => m_Memory.ToArray();
 
-    public int Read(Span<byte> buffer) => _memory.Read(buffer);
+    public int Read(Span<byte> buffer) => m_Memory.Read(buffer);
 
     public void Write(ReadOnlySpan<byte> buffer)
     {
         int allowed = (int)Math.Min(buffer.Length, Budget ?? long.MaxValue);
-        _memory.Write(buffer[..allowed]);
+        m_Memory.Write(buffer[..allowed]);
         Spend(allowed);
         if (allowed < buffer.Length)
         {
@@ -50,7 +50,7 @@ internal sealed class CuttingFileSystemStream : IFileSystemStream
             throw new IOException("Cut.");
         }
 
-        _memory.SetLength(length);
+        m_Memory.SetLength(length);
         Spend(1);
     }
 

@@ -8,12 +8,12 @@ namespace Vantorel.Framework.Tests.FileSystem;
 
 public sealed class FileSystemContainerTests
 {
-    private readonly MemoryFileSystemStream _stream = new();
+    private readonly MemoryFileSystemStream m_Stream = new();
 
     private Container Create(int maxFileCount, int maxBlockCount) =>
-        Container.Create("memory", FileSystemAccess.ReadWrite, _stream, maxFileCount, maxBlockCount);
+        Container.Create("memory", FileSystemAccess.ReadWrite, m_Stream, maxFileCount, maxBlockCount);
 
-    private Container Reload() => Container.Load("memory", FileSystemAccess.ReadWrite, _stream);
+    private Container Reload() => Container.Load("memory", FileSystemAccess.ReadWrite, m_Stream);
 
     private static void Write(IFileSystem fs, string name, byte[] content) => Assert.True(fs.WriteFile(name, content, 0, content.Length));
 
@@ -25,7 +25,7 @@ public sealed class FileSystemContainerTests
     {
         Create(maxFileCount, maxBlockCount);
 
-        byte[] empty = _stream.ToArray();
+        byte[] empty = m_Stream.ToArray();
         Assert.Equal(dataOffset, empty.Length);
         Assert.Equal("VFS\u0001"u8.ToArray(), empty[..4]);
         Assert.Equal(maxFileCount, BinaryPrimitives.ReadInt32LittleEndian(empty.AsSpan(8)));
@@ -37,7 +37,7 @@ public sealed class FileSystemContainerTests
         byte[] content = Bytes(5000, 1);
         Write(fs, "ab", content);
 
-        byte[] bytes = _stream.ToArray();
+        byte[] bytes = m_Stream.ToArray();
         byte[] key = bytes[4..8];
         Assert.Equal(dataOffset + 2 * Cluster, bytes.Length);
         Assert.Equal(1, BlockCount(bytes));
@@ -58,17 +58,17 @@ public sealed class FileSystemContainerTests
         var fs = Create(4, 8);
         Write(fs, "a", Bytes(10000, 1));
         Write(fs, "a", Bytes(10000, 2));
-        long length = _stream.Length;
+        long length = m_Stream.Length;
 
         for (int seed = 3; seed < 8; seed++)
         {
             Write(fs, "a", Bytes(10000, seed));
-            Assert.Equal(length, _stream.Length);
+            Assert.Equal(length, m_Stream.Length);
         }
 
-        Assert.Equal(2, BlockCount(_stream.ToArray())); // the file and the block it left
+        Assert.Equal(2, BlockCount(m_Stream.ToArray())); // the file and the block it left
         Write(fs, "a", Bytes(5000, 9));
-        Assert.Equal(length, _stream.Length);
+        Assert.Equal(length, m_Stream.Length);
         Assert.Equal(Bytes(5000, 9), Reload().ReadFile("a"));
     }
 
@@ -84,7 +84,7 @@ public sealed class FileSystemContainerTests
         }
 
         long a = fs.GetFileInfo("A").Offset, b = fs.GetFileInfo("B").Offset, c = fs.GetFileInfo("C").Offset;
-        long length = _stream.Length;
+        long length = m_Stream.Length;
         Assert.True(fs.DeleteFile("A") && fs.DeleteFile("B") && fs.DeleteFile("C"));
 
         (string Name, int Clusters, long Offset)[] expected = [("N", 1, b), ("M", 2, a), ("P", 1, c), ("Q", 2, c + Cluster)];
@@ -94,7 +94,7 @@ public sealed class FileSystemContainerTests
             Assert.Equal(offset, fs.GetFileInfo(name).Offset);
         }
 
-        Assert.Equal(length, _stream.Length);
+        Assert.Equal(length, m_Stream.Length);
         var reloaded = Reload();
         foreach ((string name, int size, _) in expected)
         {
@@ -120,17 +120,17 @@ public sealed class FileSystemContainerTests
         }
 
         long start = fs.GetFileInfo("A").Offset;
-        long length = _stream.Length;
+        long length = m_Stream.Length;
         foreach (char name in deleteOrder)
         {
             Assert.True(fs.DeleteFile(name.ToString()));
         }
 
-        Assert.Equal(2, BlockCount(_stream.ToArray()));
+        Assert.Equal(2, BlockCount(m_Stream.ToArray()));
         Write(fs, "E", Bytes(3 * Cluster, 5));
         Assert.Equal(start, fs.GetFileInfo("E").Offset);
-        Assert.Equal(length, _stream.Length);
-        Assert.Equal(2, BlockCount(_stream.ToArray()));
+        Assert.Equal(length, m_Stream.Length);
+        Assert.Equal(2, BlockCount(m_Stream.ToArray()));
         Assert.Equal(Bytes(Cluster, 'D'), Reload().ReadFile("D"));
     }
 
@@ -156,11 +156,11 @@ public sealed class FileSystemContainerTests
         var fs = Create(2, 2);
         Write(fs, "a", Bytes(100, 1));
         Write(fs, "b", Bytes(100, 2));
-        byte[] before = _stream.ToArray();
+        byte[] before = m_Stream.ToArray();
 
         Assert.False(fs.WriteFile("a", Bytes(100, 3), 0, 100));
         Assert.False(fs.WriteFile("a", [], 0, 0));
-        Assert.Equal(before, _stream.ToArray());
+        Assert.Equal(before, m_Stream.ToArray());
 
         // Freeing b leaves one free block; an exact fit reuses its entry, anything larger needs a new one.
         Assert.True(fs.DeleteFile("b"));
@@ -186,12 +186,12 @@ public sealed class FileSystemContainerTests
             Assert.True(fs.DeleteFile("c"));
         }
 
-        byte[] before = _stream.ToArray();
-        _stream.FailNextWrite = true;
+        byte[] before = m_Stream.ToArray();
+        m_Stream.FailNextWrite = true;
 
         var error = Assert.Throws<FrameworkException>(() => fs.WriteFile("a", Bytes(200, 4), 0, 200));
         Assert.Equal("Write file 'a' failure.", error.Message);
-        Assert.Equal(before, _stream.ToArray());
+        Assert.Equal(before, m_Stream.ToArray());
         Assert.Equal(Bytes(100, 1), fs.ReadFile("a"));
 
         Write(fs, "a", Bytes(200, 4));
@@ -250,11 +250,11 @@ public sealed class FileSystemContainerTests
         Write(fs, "a-long-name", Bytes(1, 1));
         Assert.True(fs.DeleteFile("a-long-name"));
         int entry = 20 + 12 * 4;
-        byte[] deleted = _stream.ToArray()[entry..(entry + 256)];
+        byte[] deleted = m_Stream.ToArray()[entry..(entry + 256)];
         Assert.Equal(0, deleted[0]);
 
         Write(fs, "b", Bytes(1, 2));
-        byte[] reused = _stream.ToArray()[entry..(entry + 256)];
+        byte[] reused = m_Stream.ToArray()[entry..(entry + 256)];
         Assert.Equal(1, reused[0]);
         Assert.Equal(deleted[2..252], reused[2..252]); // the last four bytes hold the checksum
         Assert.Equal(["b"], Reload().GetAllFileInfos().Select(i => i.Name));

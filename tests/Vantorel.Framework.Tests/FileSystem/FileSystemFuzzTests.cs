@@ -5,11 +5,11 @@ namespace Vantorel.Framework.Tests.FileSystem;
 
 public sealed class FileSystemFuzzTests : IDisposable
 {
-    private static readonly string[] Names = ["a", "b", "c", "dir/d", "dir/e", "f", "ğ", "h.bin", "i", "j"];
+    private static readonly string[] s_Names = ["a", "b", "c", "dir/d", "dir/e", "f", "ğ", "h.bin", "i", "j"];
 
-    private readonly TempDirectory _directory = new();
+    private readonly TempDirectory m_Directory = new();
 
-    public void Dispose() => _directory.Dispose();
+    public void Dispose() => m_Directory.Dispose();
 
     // With 2 × files + 2 block entries (every file, a free block between each pair, one spare) writes are refused
     // only by the file-count limit; the tight table may also refuse for lack of entries.
@@ -22,7 +22,7 @@ public sealed class FileSystemFuzzTests : IDisposable
     public void RandomOperationsMatchADictionaryModel(int seed, int maxFileCount, int maxBlockCount, bool tightTable)
     {
         var random = new Random(seed);
-        string path = _directory.File("fuzz.vfs");
+        string path = m_Directory.File("fuzz.vfs");
         var model = new Dictionary<string, byte[]>();
         var manager = new FileSystemManager();
         IFileSystem fs = manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, maxFileCount, maxBlockCount)!;
@@ -31,7 +31,7 @@ public sealed class FileSystemFuzzTests : IDisposable
 
         for (int step = 0; step < 400; step++)
         {
-            string name = Names[random.Next(Names.Length)];
+            string name = s_Names[random.Next(s_Names.Length)];
             int operation = random.Next(100);
             if (operation < 55)
             {

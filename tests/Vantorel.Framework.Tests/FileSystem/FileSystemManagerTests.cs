@@ -11,14 +11,14 @@ public sealed class FileSystemManagerTests : IDisposable
     // Block 0 holds "a" (name 0, cluster 1, 5000 bytes), block 1 holds "b" (name 1, cluster 3, 10 bytes).
     private const int NameTable = 116;
 
-    private readonly TempDirectory _directory = new();
+    private readonly TempDirectory m_Directory = new();
 
-    public void Dispose() => _directory.Dispose();
+    public void Dispose() => m_Directory.Dispose();
 
     [Fact]
     public void FilesSurviveARoundTripThroughANewManager()
     {
-        string path = _directory.File("packs/data.vfs");
+        string path = m_Directory.File("packs/data.vfs");
         var files = new Dictionary<string, byte[]>
         {
             ["config.json"] = Bytes(300, 1),
@@ -69,7 +69,7 @@ public sealed class FileSystemManagerTests : IDisposable
     [Fact]
     public void ContainerThatWasNeverWrittenReloads()
     {
-        string path = _directory.File("empty.vfs");
+        string path = m_Directory.File("empty.vfs");
         var manager = new FileSystemManager();
         manager.DestroyFileSystem(manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, 3, 5)!);
         string hash = Hash(path);
@@ -87,7 +87,7 @@ public sealed class FileSystemManagerTests : IDisposable
     [Fact]
     public void OpeningAHeldPathRaisesAlreadyExist()
     {
-        string path = _directory.File("held.vfs");
+        string path = m_Directory.File("held.vfs");
         string backslashed = path.Replace('/', '\\');
         var manager = new FileSystemManager();
         IFileSystem fs = manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, 2, 2)!;
@@ -117,7 +117,7 @@ public sealed class FileSystemManagerTests : IDisposable
     [InlineData(2, 4, FileSystemAccess.Read, "Create file system requires write access.")]
     public void InvalidCreationRaisesAndLeavesTheFileAlone(int maxFileCount, int maxBlockCount, FileSystemAccess access, string message)
     {
-        string path = _directory.File("existing.bin");
+        string path = m_Directory.File("existing.bin");
         File.WriteAllText(path, "keep me");
         var manager = new FileSystemManager();
 
@@ -131,7 +131,7 @@ public sealed class FileSystemManagerTests : IDisposable
     [Fact]
     public void LoadingAMissingFileFailsWithoutCreatingIt()
     {
-        string path = _directory.File("missing.vfs");
+        string path = m_Directory.File("missing.vfs");
         var error = Assert.Throws<FrameworkException>(() => new FileSystemManager().LoadFileSystem(path, FileSystemAccess.ReadWrite));
         Assert.Equal($"Load file system '{path}' failure.", error.Message);
         Assert.False(File.Exists(path));
@@ -140,7 +140,7 @@ public sealed class FileSystemManagerTests : IDisposable
     [Fact]
     public void CorruptionFixtureIsValid()
     {
-        string path = _directory.File("fixture.vfs");
+        string path = m_Directory.File("fixture.vfs");
         File.WriteAllBytes(path, ValidContainer());
         IFileSystem fs = new FileSystemManager().LoadFileSystem(path, FileSystemAccess.Read)!;
         Assert.Equal(Bytes(5000, 1), fs.ReadFile("a"));
@@ -225,7 +225,7 @@ public sealed class FileSystemManagerTests : IDisposable
         bytes[3] = 0;
         bytes[NameTable + 255] ^= 1; // version 0 carries no checksums: filler is not checked
         bytes[NameTable + 2 * 256] = 1; // a name left behind without a block
-        string path = _directory.File("old.vfs");
+        string path = m_Directory.File("old.vfs");
         File.WriteAllBytes(path, bytes);
         string hash = Hash(path);
 
@@ -273,7 +273,7 @@ public sealed class FileSystemManagerTests : IDisposable
 
     private void AssertLoadFailsAndFileIsUnchanged(byte[] bytes)
     {
-        string path = _directory.File("corrupt.vfs");
+        string path = m_Directory.File("corrupt.vfs");
         File.WriteAllBytes(path, bytes);
         string hash = Hash(path);
         var manager = new FileSystemManager();
@@ -290,7 +290,7 @@ public sealed class FileSystemManagerTests : IDisposable
 
     private byte[] ValidContainer()
     {
-        string path = _directory.File("valid.vfs");
+        string path = m_Directory.File("valid.vfs");
         var manager = new FileSystemManager();
         IFileSystem fs = manager.CreateFileSystem(path, FileSystemAccess.ReadWrite, 4, 8)!;
         Assert.True(fs.WriteFile("a", Bytes(5000, 1), 0, 5000));

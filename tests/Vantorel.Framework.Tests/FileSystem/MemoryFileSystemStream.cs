@@ -5,21 +5,21 @@ namespace Vantorel.Framework.Tests.FileSystem;
 /// <summary>In-memory host stream; can be told to fail its next write to simulate a full or broken disk.</summary>
 internal sealed class MemoryFileSystemStream : IFileSystemStream
 {
-    private readonly MemoryStream _memory = new();
+    private readonly MemoryStream m_Memory = new();
 
     public bool FailNextWrite { get; set; }
 
     public long Position
     {
-        get => _memory.Position;
-        set => _memory.Position = value;
+        get => m_Memory.Position;
+        set => m_Memory.Position = value;
     }
 
-    public long Length => _memory.Length;
+    public long Length => m_Memory.Length;
 
-    public byte[] ToArray() => _memory.ToArray();
+    public byte[] ToArray() => m_Memory.ToArray();
 
-    public int Read(Span<byte> buffer) => _memory.Read(buffer);
+    public int Read(Span<byte> buffer) => m_Memory.Read(buffer);
 
     public void Write(ReadOnlySpan<byte> buffer)
     {
@@ -29,10 +29,10 @@ internal sealed class MemoryFileSystemStream : IFileSystemStream
             throw new IOException("Simulated write failure.");
         }
 
-        _memory.Write(buffer);
+        m_Memory.Write(buffer);
     }
 
-    public void SetLength(long length) => _memory.SetLength(length);
+    public void SetLength(long length) => m_Memory.SetLength(length);
 
     public void Flush()
     {

@@ -71,11 +71,7 @@ internal sealed class LocalizationWorld : IDisposable, ILogSink
     /// <summary>Runs frames until an event has arrived (at most 20).</summary>
     public Outcome RunUntilEvent()
     {
-        for (int i = 0; i < 20 && Outcomes.Count == 0; i++)
-        {
-            World.RunFrame();
-        }
-
+        World.RunUntil(() => Outcomes.Count > 0, "a load event has arrived", 20);
         return Assert.Single(Outcomes);
     }
 

@@ -98,24 +98,10 @@ internal sealed class SoundWorld : IDisposable, ILogSink
         return assetName;
     }
 
-    public void RunFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.RunFrame();
-        }
-    }
+    public void RunFrames(int count) => World.RunFrames(count);
 
     /// <summary>Runs frames until the sound has left the loading state (at most 10).</summary>
-    public void RunUntilLoaded(int serialId)
-    {
-        for (int i = 0; i < 10 && Sound.IsLoadingSound(serialId); i++)
-        {
-            World.RunFrame();
-        }
-
-        Assert.False(Sound.IsLoadingSound(serialId));
-    }
+    public void RunUntilLoaded(int serialId) => World.RunUntil(() => !Sound.IsLoadingSound(serialId), $"sound {serialId} has left the loading state", 10);
 
     public bool Logged(LogLevel level, string text)
     {

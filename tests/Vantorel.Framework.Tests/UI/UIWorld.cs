@@ -62,22 +62,13 @@ internal sealed class UIWorld : IDisposable, ILogSink
         return assetName;
     }
 
-    public void RunFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.RunFrame();
-        }
-    }
+    public void RunFrames(int count) => World.RunFrames(count);
 
     /// <summary>Runs frames until the opening has left the loading state (at most 10).</summary>
     public UIForm Open(string assetName, string group = "Low", bool pauseCovered = false, object? userData = null)
     {
         int serialId = UI.OpenUIForm(assetName, group, 0, pauseCovered, userData);
-        for (int i = 0; i < 10 && UI.IsLoadingUIForm(serialId); i++)
-        {
-            World.RunFrame();
-        }
+        World.RunUntil(() => !UI.IsLoadingUIForm(serialId), $"'{assetName}' has left the loading state", 10);
 
         return UI.GetUIForm(serialId) ?? throw new Xunit.Sdk.XunitException($"'{assetName}' did not open: {string.Join(" | ", Log.Select(l => l.Message))}");
     }

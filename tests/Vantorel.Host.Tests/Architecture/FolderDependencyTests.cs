@@ -18,20 +18,18 @@ public sealed class FolderDependencyTests
         typeof(Vantorel.Engine.EngineObject).Assembly.Location,
         typeof(Vantorel.Framework.BaseComponent).Assembly.Location,
         typeof(Vantorel.Scripting.LuaEnv).Assembly.Location,
+        typeof(Vantorel.DRBadWord).Assembly.Location,
         typeof(Vantorel.GameEntry).Assembly.Location,
     };
 
     /// <summary>
     /// Cycles not yet broken, by assembly. The host's folders still meet in the entry point and the
-    /// script host, which most folders use and which use most folders back; the scripting
-    /// assembly's environment type at its top level hands itself to the binding, interop and JSON
-    /// code it calls. A cycle passes only inside one of these groups, so they may shrink but never
-    /// take in another folder.
+    /// script host, which most folders use and which use most folders back. A cycle passes only
+    /// inside one of these groups, so they may shrink but never take in another folder.
     /// </summary>
     private static readonly Dictionary<string, string[][]> s_KnownCycles = new()
     {
         ["Vantorel.Host"] = [["Boot", "DataTables", "Entry", "Localization", "Media", "Procedures", "ScriptHost", "UI"]],
-        ["Vantorel.Scripting"] = [[TopLevel, "Binding", "Interop", "Json"]],
     };
 
     [Theory]

@@ -8,8 +8,8 @@ public class BootTests
     [Fact]
     public void DemoBootsCountsLaunchesAcrossRunsAndShutsDownInOrder()
     {
-        string data = TestGame.NewTempFolder("data");
-        string assets = TestGame.CopyDemoAssets();
+        string data = TempFolder.Create("data");
+        string assets = DemoAssets.CopyToTemp();
         using (var game = new TestGame(assets, data))
         {
             game.RunUntil(() => game.Log.Has("launch #1"), what: "first launch");
@@ -87,7 +87,7 @@ public class BootTests
     [Fact]
     public void AnAssetFolderWithoutAssetsFailsTheStartBeforeAnyFrame()
     {
-        string empty = TestGame.NewTempFolder("empty");
+        string empty = TempFolder.Create("empty");
         using var game = new TestGame(assetRoot: empty);
         Assert.Null(game.App.Root);
         Assert.False(game.App.RunFrame());

@@ -15,7 +15,7 @@ public class LanguageBootTests
     {
         SupportedLanguage entry = SupportedLanguages.Find(used)!;
         string font = entry.Font;
-        string data = TestGame.NewTempFolder("lang");
+        string data = TempFolder.Create("lang");
         File.WriteAllText(Path.Combine(data, "Settings.json"), $$"""{ "Setting.Language": "{{stored}}" }""");
         using var game = new TestGame(dataDir: data);
         game.RunUntil(() => game.Log.Has(caseTitle), what: "localized case title");
@@ -42,7 +42,7 @@ public class LanguageBootTests
     [Fact]
     public void MissingLanguageFolderFailsTheDictionaryAndStaysInPreload()
     {
-        string data = TestGame.NewTempFolder("lang");
+        string data = TempFolder.Create("lang");
         File.WriteAllText(Path.Combine(data, "Settings.json"), """{ "Setting.Language": "English" }""");
         using var game = new TestGame(dataDir: data, editAssets: root => Directory.Delete(Path.Combine(root, "Assets/GameMain/Localization/English"), recursive: true));
         game.RunUntil(() => game.Log.Has(LogLevel.Fatal, "Can not load dictionary 'Assets/GameMain/Localization/English/Dictionaries/Default.bytes'"), what: "dictionary failure");

@@ -12,7 +12,7 @@ public class LogStormTests
     [Fact]
     public void AScriptErrorInEveryUpdateBeatIsWrittenOnceAndCounted()
     {
-        string data = TestGame.NewTempFolder("storm");
+        string data = TempFolder.Create("storm");
         string log = Path.Combine(data, "Logs", "Vantorel.log");
         var game = new TestGame(
             dataDir: data,

@@ -8,8 +8,8 @@ public class PackageModeBootTests
     [Fact]
     public void PackageModeInitialisesResourcesBeforePreloadAndReachesTheScripts()
     {
-        string assets = TestGame.CopyDemoAssets();
-        string data = TestGame.NewTempFolder("data");
+        string assets = DemoAssets.CopyToTemp();
+        string data = TempFolder.Create("data");
         try
         {
             Boot(assets, data);
@@ -38,7 +38,8 @@ public class PackageModeBootTests
         app.Boot();
 
         bool readyAtPreload = false;
-        for (int i = 0; i < 600 && GameEntry.Procedure?.CurrentProcedure is not ProcedureLua; i++)
+        var frames = new FrameDriver(app.RunFrame, describe: log.Dump);
+        frames.StepUntil(() =>
         {
             if (GameEntry.Procedure?.CurrentProcedure is ProcedurePreload && !readyAtPreload)
             {
@@ -46,10 +47,10 @@ public class PackageModeBootTests
                 Assert.True(readyAtPreload, "preload began before the resources were initialised");
             }
 
-            Assert.True(app.RunFrame());
-        }
+            return GameEntry.Procedure?.CurrentProcedure is ProcedureLua;
+        }, "the scripts' procedure is reached");
 
-        Assert.True(GameEntry.Procedure?.CurrentProcedure is ProcedureLua, log.Dump());
+        Assert.True(frames.Running, log.Dump());
         Assert.False(log.Has(LogLevel.Error, "Can not load"), log.Dump());
     }
 }

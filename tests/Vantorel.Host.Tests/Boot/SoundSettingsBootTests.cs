@@ -5,7 +5,7 @@ public class SoundSettingsBootTests
     [Fact]
     public void DefaultsAreWrittenAndChangesSurviveARestart()
     {
-        string data = TestGame.NewTempFolder("sound");
+        string data = TempFolder.Create("sound");
         using (var game = new TestGame(dataDir: data))
         {
             game.RunUntil(() => game.Log.Has("Init sound settings complete."), what: "sound settings");

@@ -1,3 +1,4 @@
+using Vantorel.Content.Tests.DataTables;
 using Vantorel.Engine;
 using Vantorel.Framework;
 

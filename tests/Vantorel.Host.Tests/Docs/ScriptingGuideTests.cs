@@ -17,9 +17,9 @@ public sealed partial class ScriptingGuideTests
     [Fact]
     public void The_walk_through_opens_the_briefing_lists_the_apps_and_its_button_opens_the_phone()
     {
-        string guide = File.ReadAllText(Path.Combine(Path.GetDirectoryName(TestGame.DemoAssets)!, "docs", "scripting.md"));
+        string guide = File.ReadAllText(Path.Combine(DemoAssets.RepositoryRoot, "docs", "scripting.md"));
         string walk = guide[guide.IndexOf("## Walk-through", StringComparison.Ordinal)..guide.IndexOf("## Rich text", StringComparison.Ordinal)];
-        string replay = TestGame.NewTempFolder("guide-input");
+        string replay = TempFolder.Create("guide-input");
         string replayFile = Path.Combine(replay, "briefing-tap.txt");
         File.WriteAllText(replayFile, ReplayLines(walk));
 

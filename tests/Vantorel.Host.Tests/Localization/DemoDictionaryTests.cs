@@ -12,7 +12,7 @@ public partial class DemoDictionaryTests
         "UpdateResourceViaCarrierDataNetwork.Message", "UpdateResourceViaCarrierDataNetwork.UpdateButton", "UpdateResource.Tips",
     ];
 
-    private static string GameMain => Path.Combine(TestGame.DemoAssets, "Assets", "GameMain");
+    private static string GameMain => Path.Combine(DemoAssets.Root, "Assets", "GameMain");
 
     /// <summary>The launch parses the built-in dictionary, then the preload reads "Default": both into one manager.</summary>
     private static LocalizationComponent LoadLikeTheLaunch(Language language)

@@ -7,7 +7,7 @@ namespace Vantorel.Host.Tests;
 /// <summary>The scripts spell languages by hand; these checks keep them in step with the host's table.</summary>
 public partial class ScriptLanguageNamesTests
 {
-    private static string Script(string name) => File.ReadAllText(Path.Combine(TestGame.DemoAssets, "Assets", "GameMain", "Lua", "Game", name + ".lua.bytes"));
+    private static string Script(string name) => File.ReadAllText(Path.Combine(DemoAssets.Root, "Assets", "GameMain", "Lua", "Game", name + ".lua.bytes"));
 
     [Fact]
     public void TheTextScriptNamesEveryLanguageNumberAsTheHostDoes()

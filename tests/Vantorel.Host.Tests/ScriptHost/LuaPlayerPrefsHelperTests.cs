@@ -19,7 +19,7 @@ public class LuaPlayerPrefsHelperTests
     [Fact]
     public void TextsSurviveARestartAndTheBufferGrowsInBlocks()
     {
-        string data = TestGame.NewTempFolder("prefs");
+        string data = TempFolder.Create("prefs");
         string text = "{\"name\":\"侦探 🕵️ Ada\",\"clues\":[1,2,3]}";
         using (TestGame game = Boot(data))
         {
@@ -78,7 +78,7 @@ public class LuaPlayerPrefsHelperTests
     [InlineData("cut header")]
     public void DamagedSaveIsKeptAsideAndTheDemoStartsFresh(string damage)
     {
-        string data = TestGame.NewTempFolder("prefs");
+        string data = TempFolder.Create("prefs");
         string path = Path.Combine(data, "PlayerPrefs.dat").Replace('\\', '/');
         byte[] damaged = damage switch
         {

@@ -8,7 +8,7 @@ namespace Vantorel.Host.Tests.ScriptHost;
 /// </summary>
 public sealed class ScriptApiReferenceTests
 {
-    private static readonly string s_Docs = Path.Combine(Directory.GetParent(TestGame.DemoAssets)!.FullName, "docs", "scripting");
+    private static readonly string s_Docs = Path.Combine(DemoAssets.RepositoryRoot, "docs", "scripting");
 
     public static TheoryData<string> Files => ["api.md", "api.lua"];
 

@@ -1,21 +1,23 @@
 using Vantorel.Engine;
+using Vantorel.Engine.Input;
 
 namespace Vantorel.Host.Tests;
 
 /// <summary>
 /// Boots the real host headless on a copy of the demo assets (or on assets a test writes) with a temporary
-/// data folder and deterministic time, and runs frames until a condition holds.
+/// data folder, deterministic time and scripted input, and runs frames until a condition holds.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
     private readonly bool m_OwnsData;
+    private int m_Frames;
 
     public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null, Action<GameOptions>? configure = null, int width = 450, int height = 900)
     {
-        AssetRoot = assetRoot ?? CopyDemoAssets();
+        AssetRoot = assetRoot ?? DemoAssets.CopyToTemp();
         editAssets?.Invoke(AssetRoot);
         m_OwnsData = dataDir is null;
-        DataDir = dataDir ?? NewTempFolder("data");
+        DataDir = dataDir ?? TempFolder.Create("data");
         Log = new LogCapture();
         Options = new GameOptions
         {
@@ -27,8 +29,9 @@ public sealed class TestGame : IDisposable
             LogLevel = LogLevel.Fatal,
         };
         configure?.Invoke(Options);
-        App = new GameApplication(Options, new HeadlessDisplay(width, height));
+        App = new GameApplication(Options, new HeadlessDisplay(width, height), input: Input);
         App.Boot();
+        Frames = new FrameDriver(RunFrame, Input, describe: () => "Log:" + Environment.NewLine + Log.Dump());
     }
 
     public string AssetRoot { get; }
@@ -41,31 +44,15 @@ public sealed class TestGame : IDisposable
 
     public LogCapture Log { get; }
 
+    /// <summary>The pointer and keys the game polls (unless the options name an input script).</summary>
+    public ScriptedInputSource Input { get; } = new();
+
     public World World => App.World;
 
-    /// <summary>The repository's demo assets folder.</summary>
-    public static string DemoAssets => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
+    /// <summary>Steps the application's frames.</summary>
+    public FrameDriver Frames { get; }
 
-    public static string NewTempFolder(string label)
-    {
-        string path = Path.Combine(Path.GetTempPath(), "vantorel-tests", label + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(path);
-        return path;
-    }
-
-    public static string CopyDemoAssets()
-    {
-        string target = NewTempFolder("assets");
-        string source = DemoAssets;
-        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string destination = Path.Combine(target, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            File.Copy(file, destination);
-        }
-
-        return target;
-    }
+    public static string NewTempFolder(string label) => TempFolder.Create(label);
 
     /// <summary>Writes a Lua module into the asset tree under its module name.</summary>
     public static void WriteScript(string assetRoot, string moduleName, string source)
@@ -75,39 +62,10 @@ public sealed class TestGame : IDisposable
         File.WriteAllText(path, source);
     }
 
-    public void RunFrames(int count)
-    {
-        for (int i = 0; i < count && App.RunFrame(); i++)
-        {
-        }
-    }
+    public void RunFrames(int count) => Frames.Step(count);
 
     /// <summary>Runs frames until the condition holds; fails with the log when the budget runs out.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            if (!App.RunFrame())
-            {
-                break;
-            }
-
-            if (i % 4 == 3)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        if (!condition())
-        {
-            throw new Xunit.Sdk.XunitException($"Condition '{what ?? "?"}' did not hold within {maxFrames} frames. Log:{Environment.NewLine}{Log.Dump()}");
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = FrameDriver.DefaultFrameCap) => Frames.StepUntil(condition, what, maxFrames);
 
     public void Dispose()
     {
@@ -115,18 +73,19 @@ public sealed class TestGame : IDisposable
         Log.Dispose();
         if (m_OwnsData)
         {
-            TryDelete(DataDir);
+            TempFolder.TryDelete(DataDir);
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>One frame of the application; every fourth gives the loaders' worker threads a moment.</summary>
+    private bool RunFrame()
     {
-        try
+        bool running = App.RunFrame();
+        if (++m_Frames % 4 == 0)
         {
-            Directory.Delete(path, recursive: true);
+            Thread.Sleep(1);
         }
-        catch (IOException)
-        {
-        }
+
+        return running;
     }
 }

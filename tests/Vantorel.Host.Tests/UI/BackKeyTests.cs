@@ -9,12 +9,10 @@ namespace Vantorel.Host.Tests.UI;
 public sealed class BackKeyTests : IDisposable
 {
     private readonly TestGame m_Game = new(editAssets: root => TestGame.WriteScript(root, "Test/OpenSettings", "require('Game/Settings').Open()"));
-    private readonly ScriptedInputSource m_Input = new();
 
     public BackKeyTests()
     {
         m_Game.RunUntil(() => m_Game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
-        EventSystem.GetCurrent(m_Game.World)!.Input = m_Input;
         m_Game.RunUntil(() => m_Game.Log.Has("guide step 1: spotlight open"), what: "the spotlight opens");
     }
 
@@ -27,7 +25,7 @@ public sealed class BackKeyTests : IDisposable
 
         // A tap whose press and release fall in one frame.
         RectTransform icon = home.Find("Grid/App1")!.RectTransform!;
-        m_Input.MoveTo(RectTransformUtility.WorldToScreenPoint(icon, icon.TransformPoint(new Vector3(icon.Rect.Center, 0f)))).Press().Release();
+        m_Game.Input.MoveTo(RectTransformUtility.WorldToScreenPoint(icon, icon.TransformPoint(new Vector3(icon.Rect.Center, 0f)))).Press().Release();
         m_Game.RunUntil(() => m_Game.Log.Has("form 2 opened through its init function"), what: "the app's form opens");
         GameEntry.LuaMgr!.DoString("Test/OpenSettings", "open settings");
         m_Game.RunUntil(() => m_Game.Log.Has("form 9 opened through its init function"), what: "the settings form opens");
@@ -50,7 +48,7 @@ public sealed class BackKeyTests : IDisposable
 
     private void Press(Key key)
     {
-        m_Input.PressKey(key);
+        m_Game.Input.PressKey(key);
         m_Game.RunFrames(3);
     }
 }

@@ -19,14 +19,12 @@ public sealed class GalleryTests : IDisposable
         """;
 
     private readonly TestGame m_Game = new(editAssets: root => TestGame.WriteScript(root, "Base/LuaLaunch", GalleryLaunch));
-    private readonly ScriptedInputSource m_Input = new();
     private readonly SceneObject m_Gallery;
 
     public GalleryTests()
     {
         m_Game.RunUntil(() => FindGallery() is not null, what: "the gallery is open");
         m_Gallery = FindGallery()!;
-        EventSystem.GetCurrent(m_Game.World)!.Input = m_Input;
         m_Game.RunFrames(3);
     }
 
@@ -72,10 +70,9 @@ public sealed class GalleryTests : IDisposable
     public void Typing_into_the_input_and_pressing_enter_submits()
     {
         Tap(Centre(Rect("Content/InputsCard/Input")));
-        m_Input.Type("Ada 侦探");
+        m_Game.Frames.Type("Ada 侦探");
+        m_Game.Frames.Keys(Key.Enter);
         m_Game.RunFrames(1);
-        m_Input.PressKey(Key.Enter);
-        m_Game.RunFrames(2);
         Assert.True(m_Game.Log.Has("Gallery: 输入 · Input: Ada 侦探"), m_Game.Log.Dump());
     }
 
@@ -126,16 +123,8 @@ public sealed class GalleryTests : IDisposable
         var list = m_Gallery.Find("Content/ListCard/List")!.GetComponent<ScrollRect>()!;
         Assert.Equal(1f, list.VerticalNormalizedPosition, 3);
         Vector2 from = Centre(Rect("Content/ListCard/List"));
-        m_Input.MoveTo(from).Press();
+        m_Game.Frames.Drag(from, from - new Vector2(0f, 80f), steps: 10);
         m_Game.RunFrames(1);
-        for (int i = 1; i <= 10; i++)
-        {
-            m_Input.MoveTo(from - new Vector2(0f, 8f * i));
-            m_Game.RunFrames(1);
-        }
-
-        m_Input.Release();
-        m_Game.RunFrames(2);
         Assert.True(list.VerticalNormalizedPosition < 1f, $"position {list.VerticalNormalizedPosition}");
     }
 
@@ -180,9 +169,7 @@ public sealed class GalleryTests : IDisposable
 
     private void Tap(Vector2 screen)
     {
-        m_Input.MoveTo(screen).Press();
+        m_Game.Frames.Tap(screen.X, screen.Y);
         m_Game.RunFrames(1);
-        m_Input.Release();
-        m_Game.RunFrames(2);
     }
 }

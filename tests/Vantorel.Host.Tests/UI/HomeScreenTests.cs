@@ -12,12 +12,10 @@ public sealed class HomeScreenTests : IDisposable
     private const int IntroKey = 21;
 
     private readonly TestGame m_Game = new();
-    private readonly ScriptedInputSource m_Input = new();
 
     public HomeScreenTests()
     {
         m_Game.RunUntil(() => m_Game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
-        EventSystem.GetCurrent(m_Game.World)!.Input = m_Input;
     }
 
     [Fact]
@@ -94,15 +92,14 @@ public sealed class HomeScreenTests : IDisposable
         return null;
     }
 
-    private void Tap(RectTransform rt) => Tap(m_Game, m_Input, rt);
+    private void Tap(RectTransform rt) => Tap(m_Game, rt);
 
-    internal static void Tap(TestGame game, ScriptedInputSource input, RectTransform rt)
+    /// <summary>A tap on the rectangle's centre, and a frame for what it starts.</summary>
+    internal static void Tap(TestGame game, RectTransform rt)
     {
         Vector2 centre = RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Center, 0f)));
-        input.MoveTo(centre).Press();
+        game.Frames.Tap(centre.X, centre.Y);
         game.RunFrames(1);
-        input.Release();
-        game.RunFrames(2);
     }
 }
 
@@ -137,8 +134,6 @@ public sealed class BadFormRequestTests
         Assert.True(game.Log.Has(LogLevel.Error, "init function failed: Test/BadForms:4: settings init fails"), game.Log.Dump());
 
         // The home screen still runs under the popups the bad requests left, and answers once they are closed.
-        var input = new ScriptedInputSource();
-        EventSystem.GetCurrent(game.World)!.Input = input;
         game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the home screen goes on");
         SceneObject home = HomeScreenTests.Form(game, "HomeForm");
         UIComponent ui = GameEntry.UI!;
@@ -149,7 +144,7 @@ public sealed class BadFormRequestTests
         }
 
         game.RunFrames(2);
-        HomeScreenTests.Tap(game, input, home.Find("Grid/App1")!.RectTransform!);
+        HomeScreenTests.Tap(game, home.Find("Grid/App1")!.RectTransform!);
         game.RunUntil(() => game.Log.Has("form 2 opened through its init function"), what: "the first icon opens its form");
     }
 }
@@ -160,8 +155,8 @@ public sealed class SettingsFormTests
     [Fact]
     public void Music_off_and_a_new_language_survive_a_restart()
     {
-        string data = TestGame.NewTempFolder("settings");
-        string assets = TestGame.CopyDemoAssets();
+        string data = TempFolder.Create("settings");
+        string assets = DemoAssets.CopyToTemp();
         TestGame.WriteScript(assets, "Test/OpenSettings", "require('Game/Settings').Open()");
         using (var game = new TestGame(assets, data))
         {

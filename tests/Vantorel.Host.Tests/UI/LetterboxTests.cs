@@ -15,9 +15,7 @@ public class LetterboxTests
     public void The_phone_is_centred_between_bars_and_its_first_icon_takes_the_tap(int width, int height, float left, float frame)
     {
         using var game = new TestGame(width: width, height: height);
-        var input = new ScriptedInputSource();
         game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the spotlight opens");
-        EventSystem.GetCurrent(game.World)!.Input = input;
 
         SceneObject home = HomeScreenTests.Form(game, "HomeForm");
         Rect onScreen = ScreenRect(home.RectTransform!);
@@ -27,10 +25,8 @@ public class LetterboxTests
         float scale = frame / 450f;
         Vector2 icon = new(left + 77f * scale, 390f * scale);
         Assert.True(ScreenRect(home.Find("Grid/App1")!.RectTransform!).Contains(icon), "the first icon is under the tap");
-        input.MoveTo(icon).Press();
+        game.Frames.Tap(icon.X, icon.Y);
         game.RunFrames(1);
-        input.Release();
-        game.RunFrames(2);
         Assert.True(game.Log.Has("home: 微博 tapped"), game.Log.Dump());
     }
 

@@ -367,8 +367,8 @@ public sealed class LuaQuilloHelperTests : IDisposable
     public void The_character_count_excludes_markup()
     {
         using GlyphonFontAsset font = GlyphonFontAsset.Parse(
-            File.ReadAllText(Path.Combine(TestGame.DemoAssets, FontAssetName)),
-            name => File.ReadAllBytes(Path.Combine(TestGame.DemoAssets, name)),
+            File.ReadAllText(DemoAssets.PathOf(FontAssetName)),
+            name => File.ReadAllBytes(DemoAssets.PathOf(name)),
             FontAssetName);
         GlyphonQuillo title = Widget<GlyphonQuillo>("Title");
         title.RectTransform.SizeDelta = new Vector2(600f, 100f);

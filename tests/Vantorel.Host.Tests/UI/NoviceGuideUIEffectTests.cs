@@ -43,9 +43,9 @@ public sealed class NoviceGuideUIEffectTests : IDisposable
     {
         HostSetup.RegisterComponentTypes();
         m_Material = Material.Parse(
-            File.ReadAllText(Path.Combine(TestGame.DemoAssets, MaterialAsset)),
+            File.ReadAllText(DemoAssets.PathOf(MaterialAsset)),
             MaterialAsset,
-            name => new Shader(File.ReadAllText(Path.Combine(TestGame.DemoAssets, name)), name),
+            name => new Shader(File.ReadAllText(DemoAssets.PathOf(name)), name),
             name => throw new InvalidOperationException(name));
         Button("Target", 200f).OnClick.AddListener(() => m_TargetClicks++);
         Button("Other", -300f).OnClick.AddListener(() => m_OtherClicks++);

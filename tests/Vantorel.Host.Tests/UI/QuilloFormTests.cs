@@ -239,10 +239,7 @@ public sealed class QuilloFormTests
         }
 
         Coroutine coroutine = behaviour.StartCoroutine(Waiter());
-        for (int i = 0; i < 3 && !coroutine.IsDone; i++)
-        {
-            world.RunFrame();
-        }
+        world.RunUntil(() => coroutine.IsDone, "the waiter has finished", 3);
 
         Assert.True(calledBack);
         Assert.Equal(0f, read());

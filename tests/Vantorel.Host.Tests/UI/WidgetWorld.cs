@@ -12,60 +12,31 @@ internal sealed class WidgetWorld
 {
     public const string FontAssetName = "Assets/GameMain/FontGlyphon/English/msyh_English_SDF_256.asset";
 
-    public WidgetWorld(float step)
-        : this(new FixedStepClock(step))
-    {
-    }
+    private readonly HeadlessHost m_Host;
 
-    public WidgetWorld(IClock clock)
-    {
-        World = new World(clock);
-        LayoutRebuilder.Install(World);
-        UIScreen.Of(World).SetSize(1000f, 1000f);
-        var canvas = new SceneObject("Canvas", rectTransform: true);
-        Canvas = canvas.AddComponent<Canvas>();
-        World.Scene.Add(canvas);
-        Input = new ScriptedInputSource();
-        Events = EventSystem.Install(World, Input);
-    }
+    public WidgetWorld(float step) => m_Host = new HeadlessHost(frameSeconds: step);
 
-    public World World { get; }
+    public WidgetWorld(IClock clock) => m_Host = new HeadlessHost(clock);
 
-    public Canvas Canvas { get; }
+    public World World => m_Host.World;
 
-    public ScriptedInputSource Input { get; }
+    public Canvas Canvas => m_Host.Canvas;
 
-    public EventSystem Events { get; }
+    public ScriptedInputSource Input => m_Host.Input;
+
+    public EventSystem Events => m_Host.Events;
 
     /// <summary>A rectangle centred in its parent (the canvas by default).</summary>
-    public RectTransform Rect(string name, Vector2 size, Transform? parent = null)
-    {
-        SceneObject obj = World.Scene.CreateObject(name, parent ?? Canvas.Transform, rectTransform: true);
-        RectTransform rt = obj.RectTransform!;
-        rt.SizeDelta = size;
-        return rt;
-    }
+    public RectTransform Rect(string name, Vector2 size, Transform? parent = null) => m_Host.Rect(name, size, parent);
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            World.RunFrame();
-        }
-    }
+    public void Frames(int count) => m_Host.Step(count);
 
     /// <summary>A press and release at a screen point (pixels, y down), one frame each.</summary>
-    public void Click(float x, float y)
-    {
-        Input.MoveTo(x, y).Press();
-        World.RunFrame();
-        Input.Release();
-        World.RunFrame();
-    }
+    public void Click(float x, float y) => m_Host.Tap(x, y);
 
     public static GlyphonFontAsset LoadFont() => GlyphonFontAsset.Parse(
-        File.ReadAllText(Path.Combine(TestGame.DemoAssets, FontAssetName)),
-        name => File.ReadAllBytes(Path.Combine(TestGame.DemoAssets, name)),
+        File.ReadAllText(DemoAssets.PathOf(FontAssetName)),
+        name => File.ReadAllBytes(DemoAssets.PathOf(name)),
         FontAssetName);
 }
 

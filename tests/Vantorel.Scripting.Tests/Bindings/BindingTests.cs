@@ -12,6 +12,7 @@ public sealed class BindingTests : IDisposable
     {
         m_Env.SetGlobal("lantern", m_Lantern);
         m_Env.SetGlobal("storm", new StormLantern { Label = "gale" });
+        m_Env.SetGlobal("shut", new ShutLantern());
         m_Env.SetGlobal("cfail", (LuaCFunction)(L => throw new InvalidOperationException("native " + L.ToString(1))));
         m_Env.SetGlobal("cerror", (LuaCFunction)(L => L.Error("native error " + L.ToString(1))));
     }
@@ -38,6 +39,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("return getmetatable(lantern)", "Lantern")]
     // inheritance and virtual dispatch
     [InlineData("return storm:Describe() .. storm.Shield .. storm.Brightness", "storm gale53")]
+    [InlineData("return tostring(shut.Label) .. ' ' .. tostring(shut.Describe)", "nil nil")]
     [InlineData("return Workshop.MakeStorm():Flash(3)", "9")]
     // extension methods, both forms
     [InlineData("return lantern:Flash()", "6")]

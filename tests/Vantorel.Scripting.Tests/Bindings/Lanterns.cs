@@ -101,6 +101,10 @@ public class Lantern
     }
 }
 
+/// <summary>Kept from scripts: its instances travel through them as opaque host objects.</summary>
+[ScriptHidden]
+public sealed class ShutLantern : Lantern;
+
 [ScriptType]
 public sealed class StormLantern : Lantern
 {

@@ -1,0 +1,2 @@
+// Host code names framework types without a using directive.
+global using Vantorel.Framework;
