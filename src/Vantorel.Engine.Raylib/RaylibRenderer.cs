@@ -1,11 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Vantorel.Engine.Rendering;
-using Vantorel.Engine.Text;
 using Material = Vantorel.Engine.Rendering.Material;
-using Texture2D = Vantorel.Engine.Rendering.Texture2D;
-using RL = Raylib_cs.Raylib;
 using RayTexture = Raylib_cs.Texture2D;
+using RL = Raylib_cs.Raylib;
+using Texture2D = Vantorel.Engine.Rendering.Texture2D;
 
 namespace Vantorel.Engine.Raylib;
 

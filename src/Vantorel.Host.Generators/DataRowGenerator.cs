@@ -22,7 +22,7 @@ public sealed class DataRowGenerator : IIncrementalGenerator
     internal const string DataRowBase = "Vantorel.Framework.DataRowBase";
     private const string ColumnAttribute = "Vantorel.ColumnAttribute";
 
-    private static readonly SymbolDisplayFormat TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
+    private static readonly SymbolDisplayFormat s_TypeFormat = SymbolDisplayFormat.FullyQualifiedFormat
         .AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
@@ -140,7 +140,7 @@ public sealed class DataRowGenerator : IIncrementalGenerator
             }
 
             string? kind = elementType is IArrayTypeSymbol ? null : ValueKinds.Classify(elementType);
-            string typeDisplay = property.Type.ToDisplayString(TypeFormat);
+            string typeDisplay = property.Type.ToDisplayString(s_TypeFormat);
             if (kind is null)
             {
                 diagnostics.Add(DiagnosticInfo.Create(Diagnostics.UnsupportedType, location, property.Name, property.Type.ToDisplayString()));

@@ -1,6 +1,4 @@
-using System;
 using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.Text;
 
 namespace Vantorel.Host.Generators;
 
@@ -169,32 +167,4 @@ internal static class Diagnostics
         ScriptCategory,
         DiagnosticSeverity.Error,
         isEnabledByDefault: true);
-}
-
-/// <summary>A diagnostic kept in the generator's model (locations and symbols are not kept).</summary>
-internal sealed record DiagnosticInfo(DiagnosticDescriptor Descriptor, LocationInfo? Location, EquatableArray<string> Arguments) : IEquatable<DiagnosticInfo>
-{
-    public static DiagnosticInfo Create(DiagnosticDescriptor descriptor, Location? location, params string[] arguments) =>
-        new(descriptor, LocationInfo.From(location), new EquatableArray<string>(arguments));
-
-    public Diagnostic ToDiagnostic()
-    {
-        object[] args = new object[Arguments.Count];
-        for (int i = 0; i < args.Length; i++)
-        {
-            args[i] = Arguments[i];
-        }
-
-        return Diagnostic.Create(Descriptor, Location?.ToLocation(), args);
-    }
-}
-
-internal sealed record LocationInfo(string FilePath, TextSpan Span, LinePositionSpan LineSpan)
-{
-    public static LocationInfo? From(Location? location) =>
-        location is null || location.SourceTree is null
-            ? null
-            : new LocationInfo(location.SourceTree.FilePath, location.SourceSpan, location.GetLineSpan().Span);
-
-    public Location ToLocation() => Location.Create(FilePath, Span, LineSpan);
 }

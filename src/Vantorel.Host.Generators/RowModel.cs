@@ -10,17 +10,3 @@ internal sealed record RowModel(
     EquatableArray<DiagnosticInfo> Diagnostics,
     bool HasErrors,
     string Summary = "");
-
-/// <summary>A [Column] property: <see cref="TypeDisplay"/> is its declared type, written back unchanged.</summary>
-internal sealed record FieldModel(
-    string PropertyName,
-    int ColumnIndex,
-    string? Kind,
-    bool IsArray,
-    string TypeDisplay,
-    string Accessibility,
-    bool IsString,
-    string Summary = "");
-
-/// <summary>A run of fields Stem_1 ... Stem_n; <see cref="Stem"/> keeps the trailing '_'.</summary>
-internal sealed record GroupModel(string Stem, string ValueType, EquatableArray<string> Members);

@@ -5,21 +5,6 @@ using Vantorel.Scripting.Interop;
 
 namespace Vantorel.Scripting;
 
-/// <summary>
-/// Managed code that Lua calls. Lua errors use longjmp, which must never cross managed frames (on Unix it
-/// corrupts the runtime's frame chain), so managed callbacks never call lua_error: they return the private
-/// error marker followed by a message, and a small Lua wrapper (see <see cref="BootScript"/>) raises it.
-/// </summary>
-internal abstract class CallbackTarget
-{
-    protected CallbackTarget(LuaEnv env) => Env = env;
-
-    public LuaEnv Env { get; }
-
-    /// <summary>Runs the callback; returns the number of results, or the result of <see cref="Callbacks.PushError"/>.</summary>
-    public abstract int Invoke(nint L);
-}
-
 internal static unsafe class Callbacks
 {
     /// <summary>Unique light userdata that marks an error return; scripts have no way to produce it.</summary>
@@ -50,10 +35,13 @@ internal static unsafe class Callbacks
             var target = (CallbackTarget)GCHandle.FromIntPtr(*(nint*)block).Target!;
             env = target.Env;
             if (env.IsDisposed)
+            {
                 return PushError(L, "Lua environment is disposed");
-            nint previous = env.CurrentState;
-            env.CurrentState = L;
-            env.CallbackDepth++;
+            }
+
+            nint previous = env.m_CurrentState;
+            env.m_CurrentState = L;
+            env.m_CallbackDepth++;
             env.EnterHostCode();
             try
             {
@@ -62,8 +50,8 @@ internal static unsafe class Callbacks
             finally
             {
                 env.LeaveHostCode();
-                env.CallbackDepth--;
-                env.CurrentState = previous;
+                env.m_CallbackDepth--;
+                env.m_CurrentState = previous;
             }
         }
         catch (Exception e)
@@ -101,7 +89,10 @@ internal static unsafe class Callbacks
         {
             nuint len;
             byte* p = LuaNative.lua_tolstring(L, -1, &len);
-            if (p != null) message = Encoding.UTF8.GetString(p, (int)len);
+            if (p != null)
+            {
+                message = Encoding.UTF8.GetString(p, (int)len);
+            }
         }
         catch
         {
@@ -113,17 +104,11 @@ internal static unsafe class Callbacks
 
     public static string Describe(Exception e)
     {
-        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
         return e is LuaScriptException ? e.Message : e.GetType().FullName + ": " + e.Message;
     }
-}
-
-/// <summary>A host function registered through <see cref="LuaStack"/> or <see cref="LuaEnv"/>.</summary>
-internal sealed class HostFunction : CallbackTarget
-{
-    private readonly LuaCFunction m_Function;
-
-    public HostFunction(LuaEnv env, LuaCFunction function) : base(env) => m_Function = function;
-
-    public override int Invoke(nint L) => m_Function(new LuaStack(Env, L));
 }

@@ -70,8 +70,15 @@ public sealed unsafe partial class LuaEnv
                 PushCallback(L, new HostFunction(this, callback), wrap: true);
                 break;
             default:
-                if (ScriptValues.KindOf(value.GetType()) is not null) PushBoxedValue(L, value);
-                else Objects.Push(L, value);
+                if (ScriptValues.KindOf(value.GetType()) is not null)
+                {
+                    PushBoxedValue(L, value);
+                }
+                else
+                {
+                    Objects.Push(L, value);
+                }
+
                 break;
         }
     }
@@ -117,25 +124,57 @@ public sealed unsafe partial class LuaEnv
         if (typeof(T) == typeof(float)) { float v = (float)lua_tonumberx(L, idx, null); return Unsafe.As<float, T>(ref v); }
         if (typeof(T) == typeof(double)) { double v = lua_tonumberx(L, idx, null); return Unsafe.As<double, T>(ref v); }
         if (typeof(T) == typeof(bool)) { bool v = lua_toboolean(L, idx) != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(string)) return (T?)(object?)ReadStringValue(L, idx);
-        if (typeof(T) == typeof(byte[])) return (T?)(object?)(lua_type(L, idx) == TString ? ReadBytes(L, idx) : null);
-        if (typeof(T) == typeof(object)) return (T?)ToObject(L, idx);
+        if (typeof(T) == typeof(string))
+        {
+            return (T?)(object?)ReadStringValue(L, idx);
+        }
+
+        if (typeof(T) == typeof(byte[]))
+        {
+            return (T?)(object?)(lua_type(L, idx) == TString ? ReadBytes(L, idx) : null);
+        }
+
+        if (typeof(T) == typeof(object))
+        {
+            return (T?)ToObject(L, idx);
+        }
 
         int type = lua_type(L, idx);
-        if (type is TNil or TNone) return default;
+        if (type is TNil or TNone)
+        {
+            return default;
+        }
+
         if (typeof(Delegate).IsAssignableFrom(typeof(T)))
         {
-            if (type != TFunction) return default;
+            if (type != TFunction)
+            {
+                return default;
+            }
+
             return (T)(object)DelegateFactory.Create(typeof(T), new LuaFunction(this, Ref(L, idx)));
         }
         if (typeof(T).IsEnum && type == TNumber)
+        {
             return (T)Enum.ToObject(typeof(T), ReadInteger(L, idx));
+        }
+
         if (ScriptValues.KindOf(typeof(T)) is not null)
+        {
             return Values.TryRead(L, idx, out T read) ? read : default;
+        }
+
         object? value = ToObject(L, idx);
-        if (value is T typed) return typed;
+        if (value is T typed)
+        {
+            return typed;
+        }
+
         if (value is IConvertible && Nullable.GetUnderlyingType(typeof(T)) is null && typeof(T).IsPrimitive)
+        {
             return (T)Convert.ChangeType(value, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         (value as IDisposable)?.Dispose();
         return default;
     }
@@ -150,8 +189,16 @@ public sealed unsafe partial class LuaEnv
     private static string? ReadStringValue(nint L, int idx)
     {
         int type = lua_type(L, idx);
-        if (type == TString) return ReadString(L, idx);
-        if (type != TNumber) return null;
+        if (type == TString)
+        {
+            return ReadString(L, idx);
+        }
+
+        if (type != TNumber)
+        {
+            return null;
+        }
+
         lua_pushvalue(L, idx);
         string s = ReadString(L, -1);
         Pop(L, 1);

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Vantorel.Scripting.Binding;
 using Vantorel.Scripting.Interop;
@@ -52,9 +52,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private volatile bool m_Disposed;
 
     /// <summary>The thread Lua is currently running on: the main state, or a coroutine inside a callback.</summary>
-    internal nint CurrentState;
+    internal nint m_CurrentState;
 
-    internal int CallbackDepth;
+    internal int m_CallbackDepth;
 
     public LuaEnv() : this(new LuaEnvOptions())
     {
@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         m_Self = GCHandle.Alloc(this);
-        CurrentState = m_Main;
+        m_CurrentState = m_Main;
         m_OwnerThread = Environment.CurrentManagedThreadId;
         Objects = new ObjectHandles(this);
         Values = new ScriptValues();
@@ -129,7 +129,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             nint opener = NativeLibrary.GetExport(library, s_Openers[i]);
             byte[] name = Encoding.ASCII.GetBytes(s_Libraries[i] + "\0");
             fixed (byte* p = name)
+            {
                 luaL_requiref(L, p, opener, 1);
+            }
+
             Pop(L, 1);
         }
     }
@@ -147,14 +150,20 @@ public sealed unsafe partial class LuaEnv : IDisposable
         int top = lua_gettop(L);
         byte[] boot = Encoding.UTF8.GetBytes(BootScript.Source);
         if (LoadChunk(L, boot, boot.Length, BootScript.ChunkName) != 0)
+        {
             throw new InvalidOperationException("Lua bootstrap failed to compile: " + ErrorText(L, -1));
+        }
+
         lua_pushlightuserdata(L, Callbacks.ErrorMark);
         PushEnvFunction(L, &GuardTick);
         PushEnvFunction(L, RunawayGuard.PrepareFunction);
         PushEnvFunction(L, &GuardEnter);
         PushEnvFunction(L, &GuardLeave);
         if (PCall(L, 5, 8, 0) != 0)
+        {
             throw new InvalidOperationException("Lua bootstrap failed: " + ErrorText(L, -1));
+        }
+
         Classes.InitializeWrappers(L, lua_gettop(L));
         Pop(L, 1);
         Values.Initialize(L, lua_gettop(L));
@@ -179,7 +188,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             LuaEnv env = FromUpvalue(L);
             string? message = env.Guard.Tick(L);
             if (message is null)
+            {
                 return 0;
+            }
+
             if (!env.m_GuardReported)
             {
                 env.m_GuardReported = true;
@@ -245,11 +257,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             int length = Encoding.UTF8.GetBytes(chunk, buffer);
             fixed (byte* p = buffer)
+            {
                 return Execute(p, length, chunkName, env);
+            }
         }
         finally
         {
-            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            if (rented != null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
@@ -260,7 +277,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(length);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(length, buffer.Length);
         fixed (byte* p = buffer)
+        {
             return Execute(p, length, chunkName, env);
+        }
     }
 
     public LuaTable NewTable()
@@ -325,10 +344,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     public void Tick()
     {
-        if (m_Disposed) return;
-        nint L = CurrentState;
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        nint L = m_CurrentState;
         while (m_Releases.TryDequeue(out int reference))
+        {
             luaL_unref(L, RegistryIndex, reference);
+        }
+
         int depth = m_Memory->HostDepth;
         m_Memory->HostDepth = 1;
         lua_gc(L, GcStep, 0);
@@ -337,9 +363,16 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public void Dispose()
     {
-        if (m_Disposed) return;
-        if (CallbackDepth > 0)
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        if (m_CallbackDepth > 0)
+        {
             throw new InvalidOperationException("A Lua environment cannot be disposed from inside a Lua callback.");
+        }
+
         Close();
     }
 
@@ -350,7 +383,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
         m_Releases.Clear();
         m_Memory->HostDepth = 1;
         lua_close(m_Main);
-        if (m_Self.IsAllocated) m_Self.Free();
+        if (m_Self.IsAllocated)
+        {
+            m_Self.Free();
+        }
+
         LuaAllocator.Free(m_Memory);
     }
 
@@ -376,9 +413,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_checkstack(L, 4);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         PushStringRaw(L, name);
-        if (wrap) PushWrap(L);
+        if (wrap)
+        {
+            PushWrap(L);
+        }
+
         PushEnvFunction(L, function);
-        if (wrap && PCall(L, 1, 1, 0) != 0) throw new LuaScriptException(ErrorText(L, -1));
+        if (wrap && PCall(L, 1, 1, 0) != 0)
+        {
+            throw new LuaScriptException(ErrorText(L, -1));
+        }
+
         lua_rawset(L, -3);
         Pop(L, 1);
     }
@@ -411,17 +456,25 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal nint EnterHost()
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
-        return CurrentState;
+        return m_CurrentState;
     }
 
     /// <summary>Returns a reference to Lua; safe from any thread and from finalizers.</summary>
     internal void ReleaseReference(int reference, bool fromFinalizer)
     {
-        if (m_Disposed || reference == NoRef) return;
+        if (m_Disposed || reference == NoRef)
+        {
+            return;
+        }
+
         if (!fromFinalizer && Environment.CurrentManagedThreadId == m_OwnerThread)
-            luaL_unref(CurrentState, RegistryIndex, reference);
+        {
+            luaL_unref(m_CurrentState, RegistryIndex, reference);
+        }
         else
+        {
             m_Releases.Enqueue(reference);
+        }
     }
 
     internal int Ref(nint L, int idx)
@@ -466,7 +519,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         finally
         {
             m_Memory->HostDepth = depth;
-            if (--m_HostCalls == 0) Guard.EndCall();
+            if (--m_HostCalls == 0)
+            {
+                Guard.EndCall();
+            }
         }
     }
 
@@ -514,7 +570,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void PushCallback(nint L, CallbackTarget target, bool wrap)
     {
         lua_checkstack(L, 4);
-        if (wrap) lua_rawgeti(L, RegistryIndex, m_WrapRef);
+        if (wrap)
+        {
+            lua_rawgeti(L, RegistryIndex, m_WrapRef);
+        }
+
         nint* block = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
         *block = 0;
         lua_rawgeti(L, RegistryIndex, m_HandleMetaRef);
@@ -522,13 +582,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         *block = GCHandle.ToIntPtr(GCHandle.Alloc(target));
         lua_pushcclosure(L, Callbacks.TrampolinePtr, 1);
         if (wrap && PCall(L, 1, 1, 0) != 0)
+        {
             throw new LuaScriptException(ErrorText(L, -1));
+        }
     }
 
     /// <summary>Remembers a host exception raised into Lua so it can become the inner exception if it reaches the host.</summary>
     internal string RecordHostException(Exception e)
     {
-        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+
         string message = Callbacks.Describe(e);
         m_HostException = e;
         m_HostExceptionMessage = message;
@@ -551,7 +617,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (env != null)
         {
             env.Push(L, this);
-            if (lua_setupvalue(L, -2, 1) == null) Pop(L, 1);
+            if (lua_setupvalue(L, -2, 1) == null)
+            {
+                Pop(L, 1);
+            }
         }
         CallOrThrow(L, 0, MultRet, top + 1);
         return PopResults(L, top + 2, top);
@@ -567,7 +636,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return Array.Empty<object?>();
         }
         var results = new object?[last - first + 1];
-        for (int i = first; i <= last; i++) results[i - first] = ToObject(L, i);
+        for (int i = first; i <= last; i++)
+        {
+            results[i - first] = ToObject(L, i);
+        }
+
         lua_settop(L, resetTo);
         return results;
     }
@@ -587,7 +660,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         Exception? inner = null;
         if (m_HostException != null && m_HostExceptionMessage != null && text.Contains(m_HostExceptionMessage, StringComparison.Ordinal))
+        {
             inner = m_HostException;
+        }
+
         m_HostException = null;
         m_HostExceptionMessage = null;
         return new LuaScriptException(text, inner);
@@ -601,7 +677,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawget(L, -2);
         PushAscii(L, field);
         if (lua_type(L, -2) != TTable || lua_rawget(L, -2) != TTable)
+        {
             throw new InvalidOperationException($"package.{field} is not a table");
+        }
+
         lua_copy(L, -1, -3);
         Pop(L, 2);
     }
@@ -626,14 +705,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return 1;
         }
         if ((uint)length > (uint)buffer.Length)
+        {
             return stack.Error($"error loading module '{requested}': loader returned length {length} for a buffer of {buffer.Length} bytes");
+        }
+
         nint L = stack.Handle;
         lua_checkstack(L, 2);
         if (LoadChunk(L, buffer, length, "@" + name) != 0)
+        {
             return stack.Error($"error loading module '{requested}' from host loader:\n\t{ErrorText(L, -1)}");
+        }
+
         stack.PushString(name);
         return 2;
     }
-
 
 }

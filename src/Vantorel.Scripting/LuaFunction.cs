@@ -28,10 +28,17 @@ public sealed class LuaFunction : IDisposable
         int top = lua_gettop(L);
         int count = args?.Length ?? 0;
         if (lua_checkstack(L, count + 3) == 0)
+        {
             throw new LuaScriptException("stack overflow (too many arguments)");
+        }
+
         m_Env.PushHandler(L);
         Push(L, m_Env);
-        for (int i = 0; i < count; i++) m_Env.PushValue(L, args![i]);
+        for (int i = 0; i < count; i++)
+        {
+            m_Env.PushValue(L, args![i]);
+        }
+
         m_Env.CallOrThrow(L, count, MultRet, top + 1);
         return m_Env.PopResults(L, top + 2, top);
     }
@@ -52,7 +59,11 @@ public sealed class LuaFunction : IDisposable
     /// <returns>Whether the delegate held a reference.</returns>
     public static bool Release(Delegate? bound)
     {
-        if (bound?.Target is not FunctionInvoker invoker) return false;
+        if (bound?.Target is not FunctionInvoker invoker)
+        {
+            return false;
+        }
+
         invoker.Function.Dispose();
         return true;
     }
@@ -60,7 +71,11 @@ public sealed class LuaFunction : IDisposable
     public void Dispose()
     {
         int reference = Interlocked.Exchange(ref m_Ref, LuaEnv.NoRef);
-        if (reference == LuaEnv.NoRef) return;
+        if (reference == LuaEnv.NoRef)
+        {
+            return;
+        }
+
         GC.SuppressFinalize(this);
         m_Env.ReleaseReference(reference, fromFinalizer: false);
     }
@@ -70,7 +85,10 @@ public sealed class LuaFunction : IDisposable
     internal void Push(nint L, LuaEnv env)
     {
         if (!ReferenceEquals(env, m_Env))
+        {
             throw new InvalidOperationException("The function belongs to a different Lua environment.");
+        }
+
         int reference = m_Ref;
         ObjectDisposedException.ThrowIf(reference == LuaEnv.NoRef, this);
         lua_rawgeti(L, RegistryIndex, reference);

@@ -3,20 +3,6 @@ using static Vantorel.Scripting.Interop.LuaNative;
 
 namespace Vantorel.Scripting;
 
-public enum LuaValueType
-{
-    None = -1,
-    Nil = 0,
-    Boolean = 1,
-    LightUserData = 2,
-    Number = 3,
-    String = 4,
-    Table = 5,
-    Function = 6,
-    UserData = 7,
-    Thread = 8,
-}
-
 /// <summary>
 /// The Lua stack as seen by a <see cref="LuaCFunction"/> while it runs. Only valid during the call.
 /// All accessors are raw (no metamethods), so they cannot raise Lua errors.
@@ -80,8 +66,14 @@ public readonly unsafe ref struct LuaStack
     public void PushString(string? value)
     {
         Reserve();
-        if (value is null) lua_pushnil(m_L);
-        else PushStringRaw(m_L, value);
+        if (value is null)
+        {
+            lua_pushnil(m_L);
+        }
+        else
+        {
+            PushStringRaw(m_L, value);
+        }
     }
 
     /// <summary>Pushes bytes as a raw Lua string (embedded zeros and non-UTF-8 data are preserved).</summary>
@@ -126,6 +118,9 @@ public readonly unsafe ref struct LuaStack
 
     private void Reserve()
     {
-        if (lua_checkstack(m_L, 1) == 0) throw new LuaScriptException("stack overflow");
+        if (lua_checkstack(m_L, 1) == 0)
+        {
+            throw new LuaScriptException("stack overflow");
+        }
     }
 }

@@ -19,7 +19,10 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
         m_Env = env;
         m_Ref = reference;
         m_Pinned = pinned;
-        if (pinned) GC.SuppressFinalize(this);
+        if (pinned)
+        {
+            GC.SuppressFinalize(this);
+        }
     }
 
     ~LuaTable() => m_Env.ReleaseReference(m_Ref, fromFinalizer: true);
@@ -105,8 +108,15 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
         nint L = m_Env.EnterHost();
         lua_checkstack(L, 2);
         Push(L, m_Env);
-        if (meta is null) lua_pushnil(L);
-        else meta.Push(L, m_Env);
+        if (meta is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            meta.Push(L, m_Env);
+        }
+
         lua_setmetatable(L, -2);
         Pop(L, 1);
     }
@@ -119,7 +129,10 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
         Push(L, m_Env);
         LuaTable? meta = null;
         if (lua_getmetatable(L, -1) != 0 && lua_type(L, -1) == TTable)
+        {
             meta = new LuaTable(m_Env, luaL_ref(L, RegistryIndex));
+        }
+
         lua_settop(L, top);
         return meta;
     }
@@ -147,9 +160,17 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
 
     public void Dispose()
     {
-        if (m_Pinned) return;
+        if (m_Pinned)
+        {
+            return;
+        }
+
         int reference = Interlocked.Exchange(ref m_Ref, LuaEnv.NoRef);
-        if (reference == LuaEnv.NoRef) return;
+        if (reference == LuaEnv.NoRef)
+        {
+            return;
+        }
+
         GC.SuppressFinalize(this);
         m_Env.ReleaseReference(reference, fromFinalizer: false);
     }
@@ -159,7 +180,10 @@ public sealed class LuaTable : IDisposable, IEnumerable<KeyValuePair<object, obj
     internal void Push(nint L, LuaEnv env)
     {
         if (!ReferenceEquals(env, m_Env))
+        {
             throw new InvalidOperationException("The table belongs to a different Lua environment.");
+        }
+
         int reference = m_Ref;
         ObjectDisposedException.ThrowIf(reference == LuaEnv.NoRef, this);
         lua_rawgeti(L, RegistryIndex, reference);

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Vantorel.Scripting.Interop;
 using static Vantorel.Scripting.Interop.LuaNative;
 
 namespace Vantorel.Scripting;

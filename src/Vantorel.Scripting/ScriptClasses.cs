@@ -133,8 +133,15 @@ internal sealed unsafe class ScriptClasses
             }
         }
 
-        if (baseParts == LuaEnv.NoRef) lua_pushnil(L);
-        else lua_rawgeti(L, RegistryIndex, baseParts);
+        if (baseParts == LuaEnv.NoRef)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            lua_rawgeti(L, RegistryIndex, baseParts);
+        }
+
         m_Env.PushEnvFunction(L, ObjectHandles.CollectFunction);
         m_Env.PushEnvFunction(L, &Describe);
         m_Env.PushEnvFunction(L, &Equal);

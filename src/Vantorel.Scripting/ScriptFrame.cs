@@ -29,9 +29,9 @@ public readonly unsafe ref struct ScriptFrame
         m_Env = env;
         m_L = L;
         m_Member = member;
-        m_Previous = env.CurrentState;
-        env.CurrentState = L;
-        env.CallbackDepth++;
+        m_Previous = env.m_CurrentState;
+        env.m_CurrentState = L;
+        env.m_CallbackDepth++;
         env.EnterHostCode();
     }
 
@@ -41,8 +41,8 @@ public readonly unsafe ref struct ScriptFrame
     public void Exit()
     {
         m_Env.LeaveHostCode();
-        m_Env.CallbackDepth--;
-        m_Env.CurrentState = m_Previous;
+        m_Env.m_CallbackDepth--;
+        m_Env.m_CurrentState = m_Previous;
     }
 
     public LuaEnv Env => m_Env;
@@ -72,7 +72,11 @@ public readonly unsafe ref struct ScriptFrame
         get
         {
             int top = lua_gettop(m_L);
-            while (top > 0 && lua_type(m_L, top) == TNil) top--;
+            while (top > 0 && lua_type(m_L, top) == TNil)
+            {
+                top--;
+            }
+
             return top;
         }
     }
@@ -88,8 +92,16 @@ public readonly unsafe ref struct ScriptFrame
     /// <summary>An integer, or a float with an integral value.</summary>
     public bool IsInteger(int index)
     {
-        if (lua_type(m_L, index) != TNumber) return false;
-        if (lua_isinteger(m_L, index) != 0) return true;
+        if (lua_type(m_L, index) != TNumber)
+        {
+            return false;
+        }
+
+        if (lua_isinteger(m_L, index) != 0)
+        {
+            return true;
+        }
+
         double d = lua_tonumberx(m_L, index, null);
         return Math.Floor(d) == d && d >= long.MinValue && d <= long.MaxValue;
     }
@@ -115,7 +127,11 @@ public readonly unsafe ref struct ScriptFrame
     /// <summary>The instance of an instance member: never nil, always a <typeparamref name="T"/>.</summary>
     public T Self<T>(int index, string typeName) where T : class
     {
-        if (m_Env.Objects.TryGet(m_L, index, out object? value) && value is T self) return self;
+        if (m_Env.Objects.TryGet(m_L, index, out object? value) && value is T self)
+        {
+            return self;
+        }
+
         throw new ScriptArgumentException(
             $"bad self ({typeName} expected, got {Describe(index)}; call it with ':' on a {typeName})");
     }
@@ -127,8 +143,16 @@ public readonly unsafe ref struct ScriptFrame
     public bool ToBoolean(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type == TBoolean) return lua_toboolean(m_L, index) != 0;
-        if (type <= TNil) return false;
+        if (type == TBoolean)
+        {
+            return lua_toboolean(m_L, index) != 0;
+        }
+
+        if (type <= TNil)
+        {
+            return false;
+        }
+
         throw Mismatch(index, name, "boolean");
     }
 
@@ -136,7 +160,10 @@ public readonly unsafe ref struct ScriptFrame
     {
         long value = ToInt64(index, name);
         if (value is < int.MinValue or > int.MaxValue)
+        {
             throw new ScriptArgumentException($"bad argument #{index} '{name}' (number {value} is out of range for a 32-bit integer)");
+        }
+
         return (int)value;
     }
 
@@ -144,15 +171,26 @@ public readonly unsafe ref struct ScriptFrame
     {
         int ok;
         long value = lua_tointegerx(m_L, index, &ok);
-        if (ok != 0) return value;
+        if (ok != 0)
+        {
+            return value;
+        }
+
         if (lua_type(m_L, index) == TNumber)
+        {
             throw new ScriptArgumentException($"bad argument #{index} '{name}' (number has no integer representation)");
+        }
+
         throw Mismatch(index, name, "integer");
     }
 
     public double ToDouble(int index, string name)
     {
-        if (lua_type(m_L, index) != TNumber) throw Mismatch(index, name, "number");
+        if (lua_type(m_L, index) != TNumber)
+        {
+            throw Mismatch(index, name, "number");
+        }
+
         return lua_tonumberx(m_L, index, null);
     }
 
@@ -162,8 +200,16 @@ public readonly unsafe ref struct ScriptFrame
     public string? ToString(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type == TString) return m_Env.Strings.Read(m_L, index);
-        if (type <= TNil) return null;
+        if (type == TString)
+        {
+            return m_Env.Strings.Read(m_L, index);
+        }
+
+        if (type <= TNil)
+        {
+            return null;
+        }
+
         if (type == TNumber)
         {
             lua_pushvalue(m_L, index);
@@ -179,8 +225,16 @@ public readonly unsafe ref struct ScriptFrame
     public byte[]? ToBytes(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type == TString) return ReadBytes(m_L, index);
-        if (type <= TNil) return null;
+        if (type == TString)
+        {
+            return ReadBytes(m_L, index);
+        }
+
+        if (type <= TNil)
+        {
+            return null;
+        }
+
         throw Mismatch(index, name, "string");
     }
 
@@ -199,11 +253,31 @@ public readonly unsafe ref struct ScriptFrame
     /// <summary>A host object of kind <typeparamref name="T"/>, or null for nil.</summary>
     public T? ToObject<T>(int index, string name) where T : class
     {
-        if (typeof(T) == typeof(object)) return (T?)m_Env.ToObject(m_L, index);
-        if (typeof(T) == typeof(LuaFunction)) return (T?)(object?)ToFunction(index, name);
-        if (typeof(T) == typeof(LuaTable)) return (T?)(object?)ToTable(index, name);
-        if (lua_type(m_L, index) <= TNil) return null;
-        if (m_Env.Objects.TryGet(m_L, index, out object? value) && value is T typed) return typed;
+        if (typeof(T) == typeof(object))
+        {
+            return (T?)m_Env.ToObject(m_L, index);
+        }
+
+        if (typeof(T) == typeof(LuaFunction))
+        {
+            return (T?)(object?)ToFunction(index, name);
+        }
+
+        if (typeof(T) == typeof(LuaTable))
+        {
+            return (T?)(object?)ToTable(index, name);
+        }
+
+        if (lua_type(m_L, index) <= TNil)
+        {
+            return null;
+        }
+
+        if (m_Env.Objects.TryGet(m_L, index, out object? value) && value is T typed)
+        {
+            return typed;
+        }
+
         throw Mismatch(index, name, ScriptNames.Of(typeof(T)));
     }
 
@@ -211,16 +285,32 @@ public readonly unsafe ref struct ScriptFrame
     public LuaFunction? ToFunction(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type == TFunction) return new LuaFunction(m_Env, m_Env.Ref(m_L, index));
-        if (type <= TNil) return null;
+        if (type == TFunction)
+        {
+            return new LuaFunction(m_Env, m_Env.Ref(m_L, index));
+        }
+
+        if (type <= TNil)
+        {
+            return null;
+        }
+
         throw Mismatch(index, name, "function");
     }
 
     public LuaTable? ToTable(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type == TTable) return new LuaTable(m_Env, m_Env.Ref(m_L, index));
-        if (type <= TNil) return null;
+        if (type == TTable)
+        {
+            return new LuaTable(m_Env, m_Env.Ref(m_L, index));
+        }
+
+        if (type <= TNil)
+        {
+            return null;
+        }
+
         throw Mismatch(index, name, "table");
     }
 
@@ -228,8 +318,16 @@ public readonly unsafe ref struct ScriptFrame
     public T? ToDelegate<T>(int index, string name) where T : Delegate
     {
         int type = lua_type(m_L, index);
-        if (type == TFunction) return (T)DelegateFactory.Create(typeof(T), new LuaFunction(m_Env, m_Env.Ref(m_L, index)));
-        if (type <= TNil) return null;
+        if (type == TFunction)
+        {
+            return (T)DelegateFactory.Create(typeof(T), new LuaFunction(m_Env, m_Env.Ref(m_L, index)));
+        }
+
+        if (type <= TNil)
+        {
+            return null;
+        }
+
         throw Mismatch(index, name, "function");
     }
 
@@ -240,7 +338,11 @@ public readonly unsafe ref struct ScriptFrame
     /// <summary>A vector, quaternion or colour built by a script.</summary>
     public T ToValue<T>(int index, string name) where T : struct
     {
-        if (m_Env.Values.TryRead(m_L, index, out T value)) return value;
+        if (m_Env.Values.TryRead(m_L, index, out T value))
+        {
+            return value;
+        }
+
         throw Mismatch(index, name, ScriptNames.Of(typeof(T)));
     }
 
@@ -248,8 +350,16 @@ public readonly unsafe ref struct ScriptFrame
     public T[]? ToArray<T>(int index, string name)
     {
         int type = lua_type(m_L, index);
-        if (type <= TNil) return null;
-        if (type != TTable) throw Mismatch(index, name, ScriptNames.Of(typeof(T)) + "[]");
+        if (type <= TNil)
+        {
+            return null;
+        }
+
+        if (type != TTable)
+        {
+            throw Mismatch(index, name, ScriptNames.Of(typeof(T)) + "[]");
+        }
+
         int count = (int)lua_rawlen(m_L, index);
         var result = new T[count];
         int table = lua_absindex(m_L, index);
@@ -259,8 +369,11 @@ public readonly unsafe ref struct ScriptFrame
             lua_rawgeti(m_L, table, i + 1);
             int top = lua_gettop(m_L);
             if (!ScriptConvert<T>.Accepts(this, top))
+            {
                 throw new ScriptArgumentException(
                     $"bad argument #{index} '{name}' (element {i + 1}: {ScriptNames.Of(typeof(T))} expected, got {Describe(top)})");
+            }
+
             result[i] = ScriptConvert<T>.Read(this, top, name);
             LuaNative.Pop(m_L, 1);
         }
@@ -274,11 +387,19 @@ public readonly unsafe ref struct ScriptFrame
     public T[] ToParams<T>(int first, string name)
     {
         int top = lua_gettop(m_L);
-        if (top < first) return [];
+        if (top < first)
+        {
+            return [];
+        }
+
         var result = new T[top - first + 1];
         for (int i = first; i <= top; i++)
         {
-            if (!ScriptConvert<T>.Accepts(this, i)) throw Mismatch(i, name, ScriptNames.Of(typeof(T)));
+            if (!ScriptConvert<T>.Accepts(this, i))
+            {
+                throw Mismatch(i, name, ScriptNames.Of(typeof(T)));
+            }
+
             result[i - first] = ScriptConvert<T>.Read(this, i, name);
         }
 
@@ -335,8 +456,15 @@ public readonly unsafe ref struct ScriptFrame
     public int Push(string? value)
     {
         Reserve();
-        if (value is null) lua_pushnil(m_L);
-        else PushStringRaw(m_L, value);
+        if (value is null)
+        {
+            lua_pushnil(m_L);
+        }
+        else
+        {
+            PushStringRaw(m_L, value);
+        }
+
         return 1;
     }
 
@@ -344,8 +472,15 @@ public readonly unsafe ref struct ScriptFrame
     public int Push(byte[]? value)
     {
         Reserve();
-        if (value is null) lua_pushnil(m_L);
-        else LuaNative.PushBytes(m_L, value);
+        if (value is null)
+        {
+            lua_pushnil(m_L);
+        }
+        else
+        {
+            LuaNative.PushBytes(m_L, value);
+        }
+
         return 1;
     }
 
@@ -402,7 +537,11 @@ public readonly unsafe ref struct ScriptFrame
         var given = new System.Text.StringBuilder();
         for (int i = first; i <= top; i++)
         {
-            if (i > first) given.Append(", ");
+            if (i > first)
+            {
+                given.Append(", ");
+            }
+
             given.Append(Describe(i));
         }
 
@@ -421,8 +560,15 @@ public readonly unsafe ref struct ScriptFrame
     {
         int type = lua_type(m_L, index);
         if (type == TUserData && m_Env.Objects.TryGet(m_L, index, out object? value))
+        {
             return value is null ? "nil" : ScriptNames.Of(value.GetType());
-        if (type == TTable && m_Env.Values.NameOf(m_L, index) is { } valueName) return valueName;
+        }
+
+        if (type == TTable && m_Env.Values.NameOf(m_L, index) is { } valueName)
+        {
+            return valueName;
+        }
+
         return type == TNone ? "no value" : TypeName(type);
     }
 
@@ -430,6 +576,9 @@ public readonly unsafe ref struct ScriptFrame
 
     private void Reserve()
     {
-        if (lua_checkstack(m_L, 2) == 0) throw new LuaScriptException("stack overflow");
+        if (lua_checkstack(m_L, 2) == 0)
+        {
+            throw new LuaScriptException("stack overflow");
+        }
     }
 }

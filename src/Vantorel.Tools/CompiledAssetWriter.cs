@@ -2,14 +2,6 @@ using Vantorel.Framework;
 
 namespace Vantorel.Tools;
 
-/// <summary>What became of one compiled source.</summary>
-internal enum CompileOutcome
-{
-    Failed,
-    Written,
-    Unchanged,
-}
-
 /// <summary>The end of every compile command: report the errors, or write the output when it changed.</summary>
 internal static class CompiledAssetWriter
 {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vantorel.App.Tests;
 
 public class HeadlessRunTests

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Raylib;

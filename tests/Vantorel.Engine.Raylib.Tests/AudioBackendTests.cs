@@ -1,5 +1,3 @@
-using Vantorel.Engine.Raylib;
-
 namespace Vantorel.Engine.Raylib.Tests;
 
 /// <summary>A fact that is reported as skipped when no audio device opens (no sound card or sound server).</summary>

@@ -7,7 +7,7 @@ namespace Vantorel.Engine.Raylib.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MaterialWindowTests
 {
-    private static readonly Color Red = Color.FromBytes(0xE0, 0x20, 0x20);
+    private static readonly Color s_Red = Color.FromBytes(0xE0, 0x20, 0x20);
 
     [WindowFact]
     public void Spotlight_overlay_dims_everything_but_its_circular_or_rectangular_hole()
@@ -16,7 +16,7 @@ public sealed class MaterialWindowTests
         {
             World world = TestWindow.UIWorld(display);
             Transform canvas = Canvas(world);
-            FullScreen<Image>(world, canvas, "Background").Color = Red;
+            FullScreen<Image>(world, canvas, "Background").Color = s_Red;
             Image overlay = FullScreen<Image>(world, canvas, "Overlay");
             overlay.Color = new Color(0f, 0f, 0f, 0.75f);
             var material = new Material(LoadShader("NoviceGuideSpotlight"));
@@ -49,7 +49,7 @@ public sealed class MaterialWindowTests
         {
             World world = TestWindow.UIWorld(display);
             Transform canvas = Canvas(world);
-            FullScreen<Image>(world, canvas, "Background").Color = Red;
+            FullScreen<Image>(world, canvas, "Background").Color = s_Red;
             RawImage cover = FullScreen<RawImage>(world, canvas, "Cover");
             var texture = new Texture2D(20, 40, "cover");
             var mask = new Texture2D(20, 40, "mask");

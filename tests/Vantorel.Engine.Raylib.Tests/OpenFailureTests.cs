@@ -1,5 +1,3 @@
-using Vantorel.Engine.Raylib;
-
 namespace Vantorel.Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,4 +1,3 @@
-using Vantorel.Engine.Raylib;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

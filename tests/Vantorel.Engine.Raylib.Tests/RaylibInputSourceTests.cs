@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Vantorel.Engine.Input;
-using Vantorel.Engine.Raylib;
 using static Raylib_cs.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Vantorel.Engine.Raylib;
 
 namespace Vantorel.Engine.Raylib.Tests;
 

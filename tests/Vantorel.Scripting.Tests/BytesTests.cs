@@ -2,7 +2,7 @@ namespace Vantorel.Scripting.Tests;
 
 public sealed class BytesTests : IDisposable
 {
-    private static readonly byte[] Payload = { 0x00, 0x41, 0x00, 0xFF, 0xFE, 0xC3, 0x28, 0x00 };
+    private static readonly byte[] s_Payload = { 0x00, 0x41, 0x00, 0xFF, 0xFE, 0xC3, 0x28, 0x00 };
 
     private readonly LuaEnv m_Env = new();
 
@@ -11,12 +11,12 @@ public sealed class BytesTests : IDisposable
     [Fact]
     public void ByteArraysCrossAsRawLuaStrings()
     {
-        m_Env.SetGlobal("packet", Payload);
+        m_Env.SetGlobal("packet", s_Payload);
 
         var results = m_Env.DoString("return #packet, packet:byte(4), packet:sub(2, 2)");
 
-        Assert.Equal(new object?[] { (long)Payload.Length, 255L, "A" }, results);
-        Assert.Equal(Payload, m_Env.GetGlobal<byte[]>("packet"));
+        Assert.Equal(new object?[] { (long)s_Payload.Length, 255L, "A" }, results);
+        Assert.Equal(s_Payload, m_Env.GetGlobal<byte[]>("packet"));
     }
 
     [Fact]
@@ -29,10 +29,10 @@ public sealed class BytesTests : IDisposable
             L.PushBytes(data);
             return 1;
         }));
-        m_Env.SetGlobal("packet", Payload);
+        m_Env.SetGlobal("packet", s_Payload);
 
         m_Env.DoString("reversed = reverse(packet)");
 
-        Assert.Equal(Payload.Reverse(), m_Env.GetGlobal<byte[]>("reversed"));
+        Assert.Equal(s_Payload.Reverse(), m_Env.GetGlobal<byte[]>("reversed"));
     }
 }

@@ -86,7 +86,9 @@ public sealed class LuaEnvTests : IDisposable
     public void StackIsBalancedAfterErrors()
     {
         for (int i = 0; i < 1000; i++)
+        {
             Assert.Throws<LuaScriptException>(() => m_Env.DoString("error('x')"));
+        }
 
         // An unbalanced stack would overflow long before this many iterations.
         Assert.Equal(1L, m_Env.DoString("return 1")[0]);

@@ -229,7 +229,10 @@ public sealed class RapidJsonTests : IDisposable
             {
                 input = (byte[])valid.Clone();
                 for (int m = random.Next(1, 4); m > 0; m--)
+                {
                     input[random.Next(input.Length)] = (byte)random.Next(256);
+                }
+
                 input = input[..random.Next(input.Length + 1)];
             }
             Assert.True(check(input), Convert.ToHexString(input));

@@ -34,8 +34,14 @@ public sealed class SandboxTests
             result = e.Message;
         }
 
-        if (expected is null) Assert.Null(result);
-        else Assert.Contains(expected, Assert.IsType<string>(result));
+        if (expected is null)
+        {
+            Assert.Null(result);
+        }
+        else
+        {
+            Assert.Contains(expected, Assert.IsType<string>(result));
+        }
     }
 
     [Theory]

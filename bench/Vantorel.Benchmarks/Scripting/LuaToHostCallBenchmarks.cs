@@ -160,7 +160,11 @@ public unsafe class LuaToHostCallBenchmarks
     /// <summary>A loop function on the KeraLua state, kept in its registry.</summary>
     private int KeraLoop(string call)
     {
-        if (m_Kera.DoString(Body(call))) throw new InvalidOperationException(m_Kera.ToString(-1));
+        if (m_Kera.DoString(Body(call)))
+        {
+            throw new InvalidOperationException(m_Kera.ToString(-1));
+        }
+
         return m_Kera.Ref(KeraLua.LuaRegistry.Index);
     }
 
@@ -192,7 +196,11 @@ public unsafe class LuaToHostCallBenchmarks
     private static int KeraSetCallback(nint state)
     {
         var L = KeraLua.Lua.FromIntPtr(state);
-        if (s_KeraCallbackRef != -2) L.Unref(KeraLua.LuaRegistry.Index, s_KeraCallbackRef);
+        if (s_KeraCallbackRef != -2)
+        {
+            L.Unref(KeraLua.LuaRegistry.Index, s_KeraCallbackRef);
+        }
+
         L.PushCopy(2);
         s_KeraCallbackRef = L.Ref(KeraLua.LuaRegistry.Index);
         return 0;
@@ -218,7 +226,11 @@ public unsafe class LuaToHostCallBenchmarks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int RawSetCallback(nint L)
     {
-        if (s_CallbackRef != -2) LuaNative.luaL_unref(L, LuaNative.RegistryIndex, s_CallbackRef);
+        if (s_CallbackRef != -2)
+        {
+            LuaNative.luaL_unref(L, LuaNative.RegistryIndex, s_CallbackRef);
+        }
+
         LuaNative.lua_pushvalue(L, 2);
         s_CallbackRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         return 0;

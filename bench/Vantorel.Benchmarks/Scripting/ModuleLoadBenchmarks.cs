@@ -29,7 +29,11 @@ public class ModuleLoadBenchmarks
     {
         m_Env = new LuaEnv();
         m_Env.AddLoader(Load);
-        if (!FileSearchPaths) m_Env.DoString("package.path = ''; package.cpath = ''");
+        if (!FileSearchPaths)
+        {
+            m_Env.DoString("package.path = ''; package.cpath = ''");
+        }
+
         using var function = (LuaFunction)m_Env.DoString($$"""
             local names = {}
             for i = 0, {{Modules - 1}} do names[#names + 1] = '{{Prefix}}' .. i end
@@ -53,12 +57,18 @@ public class ModuleLoadBenchmarks
     {
         length = 0;
         if (!name.StartsWith(Prefix, StringComparison.Ordinal) || !int.TryParse(name.AsSpan(Prefix.Length), out int id))
+        {
             return null;
+        }
+
         ReadOnlySpan<byte> head = "return { id = "u8;
         ReadOnlySpan<byte> tail = ", kind = 'generated', values = { 1, 2, 3 } }"u8;
         int needed = head.Length + 11 + tail.Length;
         if (m_Buffer.Length < needed)
+        {
             Array.Resize(ref m_Buffer, Math.Max(needed, m_Buffer.Length * 2));
+        }
+
         head.CopyTo(m_Buffer);
         Utf8Formatter.TryFormat(id, m_Buffer.AsSpan(head.Length), out int digits);
         tail.CopyTo(m_Buffer.AsSpan(head.Length + digits));

@@ -1,11 +1,5 @@
 namespace Vantorel.Engine;
 
-public enum AudioEncoding
-{
-    Mp3,
-    Wav,
-}
-
 /// <summary>What the headers of an encoded clip say: encoding, sample rate, channels and length in sample frames.</summary>
 public readonly record struct AudioClipFormat(AudioEncoding Encoding, int SampleRate, int Channels, long FrameCount)
 {

@@ -1,12 +1,5 @@
 namespace Vantorel.Engine;
 
-public enum AudioVoiceState
-{
-    Stopped,
-    Playing,
-    Paused,
-}
-
 /// <summary>
 /// One playback of a clip: state, volume, pitch, pan, loop and the play position. The position advances with the
 /// frame delta (times the pitch) in the backend's update; a looping voice wraps at the end, any other stops there

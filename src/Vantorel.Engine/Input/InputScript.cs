@@ -22,7 +22,7 @@ namespace Vantorel.Engine.Input;
 /// </summary>
 public sealed class InputScript
 {
-    private static readonly Regex TextAfterAction = new(@"^\S+\s+\S+\s+(.*)$", RegexOptions.CultureInvariant);
+    private static readonly Regex s_TextAfterAction = new(@"^\S+\s+\S+\s+(.*)$", RegexOptions.CultureInvariant);
 
     /// <summary>The longest hold or drag, in frames.</summary>
     public const int MaxSpanFrames = 100_000;
@@ -164,7 +164,7 @@ public sealed class InputScript
 
             case "text":
                 {
-                    string typed = TextAfterAction.Match(content).Groups[1].Value;
+                    string typed = s_TextAfterAction.Match(content).Groups[1].Value;
                     if (typed.Length == 0)
                     {
                         throw new FormatException("expected the text to type");

@@ -2,46 +2,6 @@ using System.Numerics;
 
 namespace Vantorel.Engine.Input;
 
-/// <summary>Pointer buttons.</summary>
-public enum PointerButton
-{
-    Left,
-    Right,
-    Middle,
-}
-
-/// <summary>Keys reported in <see cref="InputState.KeysPressed"/>: editing and navigation keys; printable text arrives as typed text.</summary>
-public enum Key
-{
-    None,
-    Backspace,
-    Delete,
-    Enter,
-    Escape,
-    Tab,
-    Space,
-    Left,
-    Right,
-    Up,
-    Down,
-    Home,
-    End,
-    PageUp,
-    PageDown,
-    A,
-    C,
-    V,
-    X,
-    Z,
-    F1,
-
-    /// <summary>The device's back key: a pointer's back button; scripts treat it as <see cref="Escape"/>.</summary>
-    Back,
-}
-
-/// <summary>A pointer button going down or up, with the pointer position at that moment.</summary>
-public readonly record struct PointerTransition(PointerButton Button, bool Down, Vector2 Position);
-
 /// <summary>
 /// One frame of input. The pointer position is in screen pixels, y down from the window's top-left.
 /// Buttons are held state; transitions, wheel, keys and text are what happened since the previous poll.
@@ -84,10 +44,4 @@ public sealed record InputState
         PointerButton.Right => SecondaryDown,
         _ => MiddleDown,
     };
-}
-
-/// <summary>Where input comes from; polled once per frame.</summary>
-public interface IInputSource
-{
-    InputState Poll();
 }

@@ -1,11 +1,5 @@
 namespace Vantorel.Engine;
 
-/// <summary>A text clipboard.</summary>
-public interface IClipboard
-{
-    string Text { get; set; }
-}
-
 /// <summary>
 /// The clipboard text fields copy to and paste from. It lives in the process until a window backend points
 /// <see cref="Current"/> at the system clipboard.

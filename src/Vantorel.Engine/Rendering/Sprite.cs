@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Vantorel.Engine.Rendering;
 
-/// <summary>Nine-slice border widths in texture pixels.</summary>
-public readonly record struct SpriteBorder(float Left, float Bottom, float Right, float Top)
-{
-    public static readonly SpriteBorder None = default;
-
-    public bool IsEmpty => Left <= 0f && Bottom <= 0f && Right <= 0f && Top <= 0f;
-}
-
 /// <summary>
 /// A region of a texture. <see cref="Rect"/> is in texture pixels with y up from the texture's bottom edge (as the atlas
 /// descriptor gives it); <see cref="Pivot"/> is normalized within the rectangle. The texture may be missing.

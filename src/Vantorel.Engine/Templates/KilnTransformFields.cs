@@ -60,13 +60,3 @@ internal static class KilnTransformFields
     private static KilnTransformField ReadOnly<T, TValue>(string key, Action<T, TValue> set)
         where T : Transform => new(key, typeof(TValue), (t, v) => set((T)t, (TValue)v!));
 }
-
-/// <summary>One key of "transform" or "rect"; <see cref="Get"/> is null for keys that are only read.</summary>
-internal sealed record KilnTransformField(string Key, Type ValueType, Action<Transform, object?> Set)
-{
-    public Func<Transform, object>? Get { get; init; }
-
-    public Func<Transform, bool> IsChanged { get; init; } = static _ => false;
-
-    public bool ReadFirst { get; init; }
-}

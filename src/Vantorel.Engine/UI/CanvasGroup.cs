@@ -59,6 +59,3 @@ public sealed class CanvasGroup : Behaviour
         return new CanvasGroupState(alpha, interactable, blocks);
     }
 }
-
-/// <summary>Effective alpha and input flags of an object under its canvas groups.</summary>
-public readonly record struct CanvasGroupState(float Alpha, bool Interactable, bool BlocksRaycasts);

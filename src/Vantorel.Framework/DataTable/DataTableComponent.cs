@@ -106,9 +106,3 @@ public sealed class DataTableComponent : FrameworkComponent
 
     private static string FullNameOf(Type rowType, string name) => name.Length == 0 ? rowType.FullName ?? rowType.Name : Text.Format("{0}.{1}", rowType.FullName, name);
 }
-
-/// <summary>The manager's handle on a table it owns.</summary>
-internal interface IDestroyableDataTable
-{
-    void Destroy();
-}

@@ -1,5 +1,4 @@
 using System.Text;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

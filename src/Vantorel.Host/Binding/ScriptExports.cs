@@ -1,7 +1,6 @@
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 // Scene objects, their transforms and layout rectangles.

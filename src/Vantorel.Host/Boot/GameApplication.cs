@@ -3,8 +3,6 @@ using Vantorel.Engine.Input;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
-using Vantorel.SDK;
 
 namespace Vantorel;
 

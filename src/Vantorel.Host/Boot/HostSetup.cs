@@ -1,5 +1,4 @@
 using Vantorel.Engine;
-using Vantorel.Framework;
 
 namespace Vantorel;
 

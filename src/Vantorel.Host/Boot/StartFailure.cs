@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

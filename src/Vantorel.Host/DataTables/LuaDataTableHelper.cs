@@ -1,5 +1,4 @@
 using Vantorel.Engine;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

@@ -1,5 +1,3 @@
-using Vantorel.Framework;
-
 namespace Vantorel;
 
 /// <summary>Builds every full asset name ("Assets/GameMain/...") from short names. Inputs are not checked.</summary>

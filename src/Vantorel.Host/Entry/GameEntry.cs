@@ -1,8 +1,6 @@
 using Vantorel.Engine;
-using Vantorel.Framework;
-
-using Vantorel.SDK;
 using Vantorel.Scripting;
+using Vantorel.SDK;
 
 namespace Vantorel;
 

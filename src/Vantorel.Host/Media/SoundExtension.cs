@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

@@ -1,5 +1,3 @@
-using Vantorel.Framework;
-
 namespace Vantorel;
 
 /// <summary>Base of the game's launch procedures.</summary>

@@ -1,5 +1,3 @@
-using Vantorel.Framework;
-
 namespace Vantorel;
 
 /// <summary>The final procedure: starts the script framework; from here on the scripts drive the game.</summary>

@@ -1,5 +1,4 @@
 using Vantorel.Engine.Text;
-using Vantorel.Framework;
 
 namespace Vantorel;
 

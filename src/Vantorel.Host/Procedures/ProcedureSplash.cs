@@ -1,5 +1,3 @@
-using Vantorel.Framework;
-
 namespace Vantorel;
 
 /// <summary>Finds out how resources are provided and moves on to preloading.</summary>

@@ -1,6 +1,5 @@
 using System.Text;
 using Vantorel.Engine;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

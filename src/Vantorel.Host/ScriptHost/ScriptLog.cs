@@ -1,4 +1,3 @@
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

@@ -1,6 +1,5 @@
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantorel.Engine;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 
 namespace Vantorel;
 

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel.UI;

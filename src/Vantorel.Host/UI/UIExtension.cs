@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
-using Vantorel.Framework;
 using Vantorel.Scripting;
 
 namespace Vantorel;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Vantorel.Scripting.Binding;
@@ -26,15 +25,31 @@ public static partial class ScriptApiDocs
     /// <summary>Members that stand for operators, by their CLR or metamethod name.</summary>
     private static readonly Dictionary<string, string> s_OperatorNames = new(StringComparer.Ordinal)
     {
-        ["op_Addition"] = "add", ["op_Subtraction"] = "sub", ["op_Multiply"] = "mul", ["op_Division"] = "div",
-        ["op_Modulus"] = "mod", ["op_UnaryNegation"] = "unm", ["op_Equality"] = "eq",
-        ["__add"] = "add", ["__sub"] = "sub", ["__mul"] = "mul", ["__div"] = "div", ["__mod"] = "mod",
-        ["__unm"] = "unm", ["__eq"] = "eq",
+        ["op_Addition"] = "add",
+        ["op_Subtraction"] = "sub",
+        ["op_Multiply"] = "mul",
+        ["op_Division"] = "div",
+        ["op_Modulus"] = "mod",
+        ["op_UnaryNegation"] = "unm",
+        ["op_Equality"] = "eq",
+        ["__add"] = "add",
+        ["__sub"] = "sub",
+        ["__mul"] = "mul",
+        ["__div"] = "div",
+        ["__mod"] = "mod",
+        ["__unm"] = "unm",
+        ["__eq"] = "eq",
     };
 
     private static readonly Dictionary<string, string> s_OperatorSymbols = new(StringComparer.Ordinal)
     {
-        ["add"] = "+", ["sub"] = "-", ["mul"] = "*", ["div"] = "/", ["mod"] = "%", ["unm"] = "-", ["eq"] = "==",
+        ["add"] = "+",
+        ["sub"] = "-",
+        ["mul"] = "*",
+        ["div"] = "/",
+        ["mod"] = "%",
+        ["unm"] = "-",
+        ["eq"] = "==",
     };
 
     private static readonly ScriptSignature s_NoSignature = new([], []);

@@ -61,10 +61,3 @@ public readonly unsafe struct ScriptMemberBinding
     public static ScriptMemberBinding Constructor(delegate* unmanaged[Cdecl]<nint, int> function) =>
         new(".ctor", ScriptMemberBindingKind.Constructor, true, function, null, null);
 }
-
-public enum ScriptMemberBindingKind
-{
-    Method,
-    Property,
-    Constructor,
-}

@@ -21,7 +21,7 @@ internal sealed unsafe class ScriptValues
     }
 
     /// <summary>The value types, in <see cref="Kind"/> order, with their field names.</summary>
-    internal static readonly (string Name, string[] Fields)[] Kinds =
+    internal static readonly (string Name, string[] Fields)[] s_Kinds =
     [
         ("Vector2", ["X", "Y"]),
         ("Vector3", ["X", "Y", "Z"]),
@@ -34,7 +34,7 @@ internal sealed unsafe class ScriptValues
     public static IReadOnlyList<ScriptTypeInfo> Describe()
     {
         var infos = new List<ScriptTypeInfo>();
-        foreach (var (name, fields) in Kinds)
+        foreach (var (name, fields) in s_Kinds)
         {
             var members = new List<ScriptMemberInfo>
             {
@@ -55,22 +55,22 @@ internal sealed unsafe class ScriptValues
         return infos;
     }
 
-    private readonly int[] m_Metatables = new int[Kinds.Length];
-    private readonly int[][] m_Keys = new int[Kinds.Length][];
+    private readonly int[] m_Metatables = new int[s_Kinds.Length];
+    private readonly int[][] m_Keys = new int[s_Kinds.Length][];
 
     /// <summary>Takes the metatables from the table the start-up script built (name → metatable).</summary>
     public void Initialize(nint L, int metatables)
     {
-        for (int k = 0; k < Kinds.Length; k++)
+        for (int k = 0; k < s_Kinds.Length; k++)
         {
-            PushAscii(L, Kinds[k].Name);
+            PushAscii(L, s_Kinds[k].Name);
             if (lua_rawget(L, metatables) != TTable)
             {
-                throw new InvalidOperationException("The start-up script did not define the value type " + Kinds[k].Name + ".");
+                throw new InvalidOperationException("The start-up script did not define the value type " + s_Kinds[k].Name + ".");
             }
 
             m_Metatables[k] = luaL_ref(L, RegistryIndex);
-            string[] fields = Kinds[k].Fields;
+            string[] fields = s_Kinds[k].Fields;
             m_Keys[k] = new int[fields.Length];
             for (int f = 0; f < fields.Length; f++)
             {
@@ -116,7 +116,7 @@ internal sealed unsafe class ScriptValues
     {
         Kind kind = KindOf(value.GetType()) ?? throw new NotSupportedException(value.GetType() + " is not a script value type.");
         float* components = stackalloc float[4];
-        int count = Kinds[(int)kind].Fields.Length;
+        int count = s_Kinds[(int)kind].Fields.Length;
         System.Runtime.InteropServices.GCHandle pin = System.Runtime.InteropServices.GCHandle.Alloc(value, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
         {
@@ -181,7 +181,7 @@ internal sealed unsafe class ScriptValues
             lua_rawgeti(L, RegistryIndex, m_Metatables[k]);
             if (lua_rawequal(L, -1, -2) != 0)
             {
-                name = Kinds[k].Name;
+                name = s_Kinds[k].Name;
             }
 
             Pop(L, 1);

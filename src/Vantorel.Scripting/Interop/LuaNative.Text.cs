@@ -13,7 +13,11 @@ internal static unsafe partial class LuaNative
         {
             byte* buffer = stackalloc byte[max];
             int n;
-            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buffer, max);
+            fixed (char* c = s)
+            {
+                n = Encoding.UTF8.GetBytes(c, s.Length, buffer, max);
+            }
+
             lua_pushlstring(L, buffer, (nuint)n);
             return;
         }
@@ -21,7 +25,10 @@ internal static unsafe partial class LuaNative
         try
         {
             int n = Encoding.UTF8.GetBytes(s, rented);
-            fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
+            fixed (byte* p = rented)
+            {
+                lua_pushlstring(L, p, (nuint)n);
+            }
         }
         finally
         {
@@ -47,7 +54,9 @@ internal static unsafe partial class LuaNative
     public static int LoadChunk(nint L, byte[] data, int length, string chunkName)
     {
         fixed (byte* p = data)
+        {
             return LoadChunk(L, p, length, chunkName);
+        }
     }
 
     public static int LoadChunk(nint L, byte* data, int length, string chunkName)
@@ -62,11 +71,16 @@ internal static unsafe partial class LuaNative
             byte empty = 0;
             byte* textOnly = stackalloc byte[] { (byte)'t', 0 };
             fixed (byte* pName = name)
+            {
                 return luaL_loadbufferx(L, data == null ? &empty : data, (nuint)length, pName, textOnly);
+            }
         }
         finally
         {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            if (rented != null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 

@@ -208,7 +208,11 @@ internal static unsafe partial class LuaNative
         // Only for short literal keys; longer or non-ASCII text goes through LuaEnv.PushString.
         int n = s.Length;
         byte* buf = stackalloc byte[n + 1];
-        for (int i = 0; i < n; i++) buf[i] = (byte)s[i];
+        for (int i = 0; i < n; i++)
+        {
+            buf[i] = (byte)s[i];
+        }
+
         lua_pushlstring(L, buf, (nuint)n);
     }
 

@@ -56,7 +56,11 @@ internal sealed unsafe class RunawayGuard : IDisposable
             if (m_Armed)
             {
                 m_Armed = false;
-                foreach (nint thread in m_Running) lua_sethook(thread, 0, 0, 0);
+                foreach (nint thread in m_Running)
+                {
+                    lua_sethook(thread, 0, 0, 0);
+                }
+
                 lua_sethook(m_Main, 0, 0, 0);
             }
 
@@ -71,7 +75,10 @@ internal sealed unsafe class RunawayGuard : IDisposable
     /// <summary>The guard hook's question: the message once the call must stop, otherwise null.</summary>
     public string? Tick(nint L)
     {
-        if (Tripped) return Message;
+        if (Tripped)
+        {
+            return Message;
+        }
         // A hook left on by an earlier, stopped call.
         lua_sethook(L, 0, 0, 0);
         return null;
@@ -102,7 +109,10 @@ internal sealed unsafe class RunawayGuard : IDisposable
 
             m_Armed = true;
             Tripped = true;
-            foreach (nint thread in m_Running) lua_sethook(thread, s_LuaHook, MaskCount, 1);
+            foreach (nint thread in m_Running)
+            {
+                lua_sethook(thread, s_LuaHook, MaskCount, 1);
+            }
         }
     }
 
@@ -122,7 +132,11 @@ internal sealed unsafe class RunawayGuard : IDisposable
     {
         nint thread = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : L;
         nint hook = lua_gethook(thread);
-        if (hook != 0) s_LuaHook = hook;
+        if (hook != 0)
+        {
+            s_LuaHook = hook;
+        }
+
         lua_sethook(thread, 0, 0, 0);
         return 0;
     }
@@ -133,7 +147,10 @@ internal sealed unsafe class RunawayGuard : IDisposable
         lock (m_Lock)
         {
             m_Running.Add(thread);
-            if (m_Armed) lua_sethook(thread, s_LuaHook, MaskCount, 1);
+            if (m_Armed)
+            {
+                lua_sethook(thread, s_LuaHook, MaskCount, 1);
+            }
         }
     }
 
@@ -142,7 +159,10 @@ internal sealed unsafe class RunawayGuard : IDisposable
     {
         lock (m_Lock)
         {
-            if (m_Running.Count > 1) m_Running.RemoveAt(m_Running.Count - 1);
+            if (m_Running.Count > 1)
+            {
+                m_Running.RemoveAt(m_Running.Count - 1);
+            }
         }
     }
 }

@@ -16,7 +16,7 @@ internal sealed unsafe class JsonDecoder
     private const int ArrayChunk = 64;
     private const int ObjectChunk = 32;
 
-    private static readonly SearchValues<byte> s_StringStops = JsonEncoder.ControlQuoteBackslash;
+    private static readonly SearchValues<byte> s_StringStops = JsonEncoder.s_ControlQuoteBackslash;
 
     private readonly int m_ArrayMeta;
     private byte[] m_Scratch = new byte[256];
@@ -32,7 +32,10 @@ internal sealed unsafe class JsonDecoder
         m_L = L.Handle;
         int type = lua_type(m_L, 1);
         if (type != TString)
+        {
             throw new LuaScriptException($"rapidjson.decode: string expected, got {TypeName(type)}");
+        }
+
         lua_settop(m_L, 1);
         nuint len;
         m_P = lua_tolstring(m_L, 1, &len);
@@ -41,16 +44,26 @@ internal sealed unsafe class JsonDecoder
         try
         {
             var input = new ReadOnlySpan<byte>(m_P, m_Length);
-            if (!Utf8.IsValid(input)) Fail($"invalid UTF-8 at offset {FirstInvalidUtf8(input)}");
+            if (!Utf8.IsValid(input))
+            {
+                Fail($"invalid UTF-8 at offset {FirstInvalidUtf8(input)}");
+            }
+
             ParseValue(0);
             SkipWhitespace();
-            if (m_Pos < m_Length) Unexpected();
+            if (m_Pos < m_Length)
+            {
+                Unexpected();
+            }
         }
         finally
         {
             m_P = null;
             m_L = 0;
-            if (m_Scratch.Length > 1 << 20) m_Scratch = new byte[256];
+            if (m_Scratch.Length > 1 << 20)
+            {
+                m_Scratch = new byte[256];
+            }
         }
         return 1;
     }
@@ -58,7 +71,11 @@ internal sealed unsafe class JsonDecoder
     private void ParseValue(int depth)
     {
         SkipWhitespace();
-        if (m_Pos >= m_Length) UnexpectedEnd();
+        if (m_Pos >= m_Length)
+        {
+            UnexpectedEnd();
+        }
+
         switch (m_P[m_Pos])
         {
             case (byte)'{':
@@ -94,9 +111,17 @@ internal sealed unsafe class JsonDecoder
 
     private void ParseArray(int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {m_Pos}");
+        if (depth > RapidJsonModule.MaxDepth)
+        {
+            Fail($"nesting too deep at offset {m_Pos}");
+        }
+
         m_Pos++;
-        if (lua_checkstack(m_L, ArrayChunk + 4) == 0) Fail("Lua stack overflow");
+        if (lua_checkstack(m_L, ArrayChunk + 4) == 0)
+        {
+            Fail("Lua stack overflow");
+        }
+
         int table = lua_gettop(m_L) + 1;
         bool created = false;
         long count = 0;
@@ -111,9 +136,17 @@ internal sealed unsafe class JsonDecoder
             while (true)
             {
                 ParseValue(depth);
-                if (++pending == ArrayChunk) FlushArray(table, ref created, ref count, ref pending, final: false);
+                if (++pending == ArrayChunk)
+                {
+                    FlushArray(table, ref created, ref count, ref pending, final: false);
+                }
+
                 SkipWhitespace();
-                if (m_Pos >= m_Length) UnexpectedEnd();
+                if (m_Pos >= m_Length)
+                {
+                    UnexpectedEnd();
+                }
+
                 byte c = m_P[m_Pos];
                 if (c == ',') { m_Pos++; continue; }
                 if (c == ']') { m_Pos++; break; }
@@ -133,16 +166,28 @@ internal sealed unsafe class JsonDecoder
             lua_rotate(m_L, table, 1);
             created = true;
         }
-        for (int i = pending; i >= 1; i--) lua_rawseti(m_L, table, count + i);
+        for (int i = pending; i >= 1; i--)
+        {
+            lua_rawseti(m_L, table, count + i);
+        }
+
         count += pending;
         pending = 0;
     }
 
     private void ParseObject(int depth)
     {
-        if (depth > RapidJsonModule.MaxDepth) Fail($"nesting too deep at offset {m_Pos}");
+        if (depth > RapidJsonModule.MaxDepth)
+        {
+            Fail($"nesting too deep at offset {m_Pos}");
+        }
+
         m_Pos++;
-        if (lua_checkstack(m_L, ObjectChunk * 2 + 4) == 0) Fail("Lua stack overflow");
+        if (lua_checkstack(m_L, ObjectChunk * 2 + 4) == 0)
+        {
+            Fail("Lua stack overflow");
+        }
+
         int table = lua_gettop(m_L) + 1;
         bool created = false;
         int pending = 0;
@@ -156,17 +201,41 @@ internal sealed unsafe class JsonDecoder
             while (true)
             {
                 SkipWhitespace();
-                if (m_Pos >= m_Length) UnexpectedEnd();
-                if (m_P[m_Pos] != '"') Unexpected("object key");
+                if (m_Pos >= m_Length)
+                {
+                    UnexpectedEnd();
+                }
+
+                if (m_P[m_Pos] != '"')
+                {
+                    Unexpected("object key");
+                }
+
                 ParseString();
                 SkipWhitespace();
-                if (m_Pos >= m_Length) UnexpectedEnd();
-                if (m_P[m_Pos] != ':') Unexpected("':'");
+                if (m_Pos >= m_Length)
+                {
+                    UnexpectedEnd();
+                }
+
+                if (m_P[m_Pos] != ':')
+                {
+                    Unexpected("':'");
+                }
+
                 m_Pos++;
                 ParseValue(depth);
-                if (++pending == ObjectChunk) FlushObject(table, ref created, ref pending, final: false);
+                if (++pending == ObjectChunk)
+                {
+                    FlushObject(table, ref created, ref pending, final: false);
+                }
+
                 SkipWhitespace();
-                if (m_Pos >= m_Length) UnexpectedEnd();
+                if (m_Pos >= m_Length)
+                {
+                    UnexpectedEnd();
+                }
+
                 byte c = m_P[m_Pos];
                 if (c == ',') { m_Pos++; continue; }
                 if (c == '}') { m_Pos++; break; }
@@ -227,17 +296,28 @@ internal sealed unsafe class JsonDecoder
                 m_Pos++;
                 break;
             }
-            if (c != '\\') Fail($"control character 0x{c:X2} in string at offset {m_Pos}");
+            if (c != '\\')
+            {
+                Fail($"control character 0x{c:X2} in string at offset {m_Pos}");
+            }
+
             written = ParseEscape(written);
         }
-        fixed (byte* s = m_Scratch) lua_pushlstring(m_L, s, (nuint)written);
+        fixed (byte* s = m_Scratch)
+        {
+            lua_pushlstring(m_L, s, (nuint)written);
+        }
     }
 
     /// <summary>Decodes the escape at the current backslash into the scratch buffer.</summary>
     private int ParseEscape(int written)
     {
         int at = m_Pos;
-        if (m_Pos + 1 >= m_Length) UnexpectedEnd();
+        if (m_Pos + 1 >= m_Length)
+        {
+            UnexpectedEnd();
+        }
+
         byte c = m_P[m_Pos + 1];
         m_Pos += 2;
         byte simple = c switch
@@ -257,18 +337,28 @@ internal sealed unsafe class JsonDecoder
             m_Scratch[written] = simple;
             return written + 1;
         }
-        if (c != 'u') Fail($"invalid escape '\\{(char)c}' at offset {at}");
+        if (c != 'u')
+        {
+            Fail($"invalid escape '\\{(char)c}' at offset {at}");
+        }
 
         int unit = ReadHex4(at);
         int codePoint = unit;
         if (unit is >= 0xD800 and <= 0xDBFF)
         {
             if (m_Pos + 1 >= m_Length || m_P[m_Pos] != '\\' || m_P[m_Pos + 1] != 'u')
+            {
                 Fail($"unpaired surrogate \\u{unit:X4} at offset {at}");
+            }
+
             int lowAt = m_Pos;
             m_Pos += 2;
             int low = ReadHex4(lowAt);
-            if (low is < 0xDC00 or > 0xDFFF) Fail($"invalid low surrogate \\u{low:X4} at offset {lowAt}");
+            if (low is < 0xDC00 or > 0xDFFF)
+            {
+                Fail($"invalid low surrogate \\u{low:X4} at offset {lowAt}");
+            }
+
             codePoint = 0x10000 + ((unit - 0xD800) << 10) + (low - 0xDC00);
         }
         else if (unit is >= 0xDC00 and <= 0xDFFF)
@@ -281,12 +371,20 @@ internal sealed unsafe class JsonDecoder
 
     private int ReadHex4(int escapeAt)
     {
-        if (m_Length - m_Pos < 4) Fail($"invalid \\u escape at offset {escapeAt}");
+        if (m_Length - m_Pos < 4)
+        {
+            Fail($"invalid \\u escape at offset {escapeAt}");
+        }
+
         int value = 0;
         for (int i = 0; i < 4; i++)
         {
             int d = HexValue(m_P[m_Pos + i]);
-            if (d < 0) Fail($"invalid \\u escape at offset {escapeAt}");
+            if (d < 0)
+            {
+                Fail($"invalid \\u escape at offset {escapeAt}");
+            }
+
             value = (value << 4) | d;
         }
         m_Pos += 4;
@@ -305,26 +403,56 @@ internal sealed unsafe class JsonDecoder
     {
         int start = m_Pos;
         bool negative = m_P[m_Pos] == '-';
-        if (negative) m_Pos++;
-        if (m_Pos >= m_Length) UnexpectedEnd();
-        if (m_P[m_Pos] == '0') m_Pos++;
-        else if (IsDigit(m_Pos)) SkipDigits();
-        else Unexpected();
+        if (negative)
+        {
+            m_Pos++;
+        }
+
+        if (m_Pos >= m_Length)
+        {
+            UnexpectedEnd();
+        }
+
+        if (m_P[m_Pos] == '0')
+        {
+            m_Pos++;
+        }
+        else if (IsDigit(m_Pos))
+        {
+            SkipDigits();
+        }
+        else
+        {
+            Unexpected();
+        }
+
         int integerEnd = m_Pos;
         bool isFloat = false;
         if (m_Pos < m_Length && m_P[m_Pos] == '.')
         {
             isFloat = true;
             m_Pos++;
-            if (!IsDigit(m_Pos)) Unexpected();
+            if (!IsDigit(m_Pos))
+            {
+                Unexpected();
+            }
+
             SkipDigits();
         }
         if (m_Pos < m_Length && (m_P[m_Pos] == 'e' || m_P[m_Pos] == 'E'))
         {
             isFloat = true;
             m_Pos++;
-            if (m_Pos < m_Length && (m_P[m_Pos] == '+' || m_P[m_Pos] == '-')) m_Pos++;
-            if (!IsDigit(m_Pos)) Unexpected();
+            if (m_Pos < m_Length && (m_P[m_Pos] == '+' || m_P[m_Pos] == '-'))
+            {
+                m_Pos++;
+            }
+
+            if (!IsDigit(m_Pos))
+            {
+                Unexpected();
+            }
+
             SkipDigits();
         }
 
@@ -335,7 +463,10 @@ internal sealed unsafe class JsonDecoder
         }
         var text = new ReadOnlySpan<byte>(m_P + start, m_Pos - start);
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+        {
             Fail($"number out of range at offset {start}");
+        }
+
         lua_pushnumber(m_L, value);
     }
 
@@ -361,15 +492,26 @@ internal sealed unsafe class JsonDecoder
 
     private void SkipDigits()
     {
-        while (IsDigit(m_Pos)) m_Pos++;
+        while (IsDigit(m_Pos))
+        {
+            m_Pos++;
+        }
     }
 
     private void Literal(ReadOnlySpan<byte> word)
     {
         for (int i = 0; i < word.Length; i++)
         {
-            if (m_Pos >= m_Length) UnexpectedEnd();
-            if (m_P[m_Pos] != word[i]) Unexpected();
+            if (m_Pos >= m_Length)
+            {
+                UnexpectedEnd();
+            }
+
+            if (m_P[m_Pos] != word[i])
+            {
+                Unexpected();
+            }
+
             m_Pos++;
         }
     }
@@ -379,14 +521,21 @@ internal sealed unsafe class JsonDecoder
         while (m_Pos < m_Length)
         {
             byte c = m_P[m_Pos];
-            if (c != ' ' && c != '\n' && c != '\r' && c != '\t') return;
+            if (c != ' ' && c != '\n' && c != '\r' && c != '\t')
+            {
+                return;
+            }
+
             m_Pos++;
         }
     }
 
     private void EnsureScratch(int size)
     {
-        if (m_Scratch.Length < size) Array.Resize(ref m_Scratch, Math.Max(size, m_Scratch.Length * 2));
+        if (m_Scratch.Length < size)
+        {
+            Array.Resize(ref m_Scratch, Math.Max(size, m_Scratch.Length * 2));
+        }
     }
 
     private static int FirstInvalidUtf8(ReadOnlySpan<byte> input)
@@ -394,7 +543,11 @@ internal sealed unsafe class JsonDecoder
         int offset = 0;
         while (offset < input.Length)
         {
-            if (Rune.DecodeFromUtf8(input[offset..], out _, out int consumed) != OperationStatus.Done) return offset;
+            if (Rune.DecodeFromUtf8(input[offset..], out _, out int consumed) != OperationStatus.Done)
+            {
+                return offset;
+            }
+
             offset += consumed;
         }
         return offset;
@@ -402,7 +555,11 @@ internal sealed unsafe class JsonDecoder
 
     private void Unexpected(string? expected = null)
     {
-        if (m_Pos >= m_Length) UnexpectedEnd();
+        if (m_Pos >= m_Length)
+        {
+            UnexpectedEnd();
+        }
+
         byte c = m_P[m_Pos];
         string shown = c is >= 0x20 and < 0x7F ? $"'{(char)c}'" : $"0x{c:X2}";
         Fail(expected is null

@@ -11,7 +11,7 @@ internal sealed unsafe class JsonEncoder
     private const int ShrinkAbove = 1 << 20;
 
     /// <summary>Bytes that end a plain run inside a JSON string: control characters, '"' and '\\'.</summary>
-    internal static readonly SearchValues<byte> ControlQuoteBackslash =
+    internal static readonly SearchValues<byte> s_ControlQuoteBackslash =
         SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\']);
 
     private readonly int m_ArrayMeta;
@@ -33,7 +33,11 @@ internal sealed unsafe class JsonEncoder
     public int Encode(LuaStack L)
     {
         m_L = L.Handle;
-        if (lua_gettop(m_L) < 1) Fail("value expected");
+        if (lua_gettop(m_L) < 1)
+        {
+            Fail("value expected");
+        }
+
         ReadOptions();
         m_Length = 0;
         m_Depth = 0;
@@ -44,7 +48,11 @@ internal sealed unsafe class JsonEncoder
         }
         finally
         {
-            if (m_Buffer.Length > ShrinkAbove) m_Buffer = new byte[4096];
+            if (m_Buffer.Length > ShrinkAbove)
+            {
+                m_Buffer = new byte[4096];
+            }
+
             m_L = 0;
         }
         return 1;
@@ -55,8 +63,16 @@ internal sealed unsafe class JsonEncoder
         m_Pretty = false;
         m_SortKeys = false;
         int type = lua_type(m_L, 2);
-        if (type <= TNil) return;
-        if (type != TTable) Fail($"options must be a table, got {TypeName(type)}");
+        if (type <= TNil)
+        {
+            return;
+        }
+
+        if (type != TTable)
+        {
+            Fail($"options must be a table, got {TypeName(type)}");
+        }
+
         lua_checkstack(m_L, 2);
         m_Pretty = RawFlag("pretty");
         m_SortKeys = RawFlag("sort_keys");
@@ -109,7 +125,11 @@ internal sealed unsafe class JsonEncoder
             return;
         }
         double d = lua_tonumberx(m_L, idx, null);
-        if (!double.IsFinite(d)) Fail("NaN and infinity cannot be encoded");
+        if (!double.IsFinite(d))
+        {
+            Fail("NaN and infinity cannot be encoded");
+        }
+
         d.TryFormat(dest, out int n, "R", CultureInfo.InvariantCulture);
         if (dest[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0)
         {
@@ -121,11 +141,15 @@ internal sealed unsafe class JsonEncoder
 
     private void WriteString(ReadOnlySpan<byte> s)
     {
-        if (!Utf8.IsValid(s)) Fail("string is not valid UTF-8");
+        if (!Utf8.IsValid(s))
+        {
+            Fail("string is not valid UTF-8");
+        }
+
         AppendByte((byte)'"');
         while (true)
         {
-            int i = s.IndexOfAny(ControlQuoteBackslash);
+            int i = s.IndexOfAny(s_ControlQuoteBackslash);
             if (i < 0)
             {
                 Append(s);
@@ -157,12 +181,30 @@ internal sealed unsafe class JsonEncoder
 
     private void WriteTable(int idx)
     {
-        if (m_Depth >= RapidJsonModule.MaxDepth) Fail("nesting too deep (more than 1000 levels)");
+        if (m_Depth >= RapidJsonModule.MaxDepth)
+        {
+            Fail("nesting too deep (more than 1000 levels)");
+        }
+
         nint self = lua_topointer(m_L, idx);
         for (int i = 0; i < m_Depth; i++)
-            if (m_Path[i] == self) Fail("cycle detected in table");
-        if (m_Depth == m_Path.Length) Array.Resize(ref m_Path, m_Path.Length * 2);
-        if (lua_checkstack(m_L, 4) == 0) Fail("Lua stack overflow");
+        {
+            if (m_Path[i] == self)
+            {
+                Fail("cycle detected in table");
+            }
+        }
+
+        if (m_Depth == m_Path.Length)
+        {
+            Array.Resize(ref m_Path, m_Path.Length * 2);
+        }
+
+        if (lua_checkstack(m_L, 4) == 0)
+        {
+            Fail("Lua stack overflow");
+        }
+
         m_Path[m_Depth++] = self;
 
         long length = MarkedKind(idx) switch
@@ -171,8 +213,15 @@ internal sealed unsafe class JsonEncoder
             Kind.Object => -1,
             _ => SequenceLength(idx),
         };
-        if (length >= 0) WriteArray(idx, length);
-        else WriteObject(idx);
+        if (length >= 0)
+        {
+            WriteArray(idx, length);
+        }
+        else
+        {
+            WriteObject(idx);
+        }
+
         m_Depth--;
     }
 
@@ -180,23 +229,39 @@ internal sealed unsafe class JsonEncoder
 
     private Kind MarkedKind(int idx)
     {
-        if (lua_getmetatable(m_L, idx) == 0) return Kind.Auto;
+        if (lua_getmetatable(m_L, idx) == 0)
+        {
+            return Kind.Auto;
+        }
+
         int mt = lua_gettop(m_L);
         var kind = Kind.Auto;
         lua_rawgeti(m_L, RegistryIndex, m_ArrayMeta);
-        if (lua_rawequal(m_L, mt, -1) != 0) kind = Kind.Array;
+        if (lua_rawequal(m_L, mt, -1) != 0)
+        {
+            kind = Kind.Array;
+        }
         else
         {
             lua_rawgeti(m_L, RegistryIndex, m_ObjectMeta);
-            if (lua_rawequal(m_L, mt, -1) != 0) kind = Kind.Object;
+            if (lua_rawequal(m_L, mt, -1) != 0)
+            {
+                kind = Kind.Object;
+            }
             else
             {
                 PushAscii(m_L, "__jsontype");
                 if (lua_rawget(m_L, mt) == TString)
                 {
                     ReadOnlySpan<byte> name = StringSpan(m_L, -1);
-                    if (name.SequenceEqual("array"u8)) kind = Kind.Array;
-                    else if (name.SequenceEqual("object"u8)) kind = Kind.Object;
+                    if (name.SequenceEqual("array"u8))
+                    {
+                        kind = Kind.Array;
+                    }
+                    else if (name.SequenceEqual("object"u8))
+                    {
+                        kind = Kind.Object;
+                    }
                 }
             }
         }
@@ -219,7 +284,10 @@ internal sealed unsafe class JsonEncoder
                 return -1;
             }
             count++;
-            if (key > max) max = key;
+            if (key > max)
+            {
+                max = key;
+            }
         }
         return count > 0 && count == max ? count : -1;
     }
@@ -229,13 +297,21 @@ internal sealed unsafe class JsonEncoder
         AppendByte((byte)'[');
         for (long i = 1; i <= length; i++)
         {
-            if (i > 1) AppendByte((byte)',');
+            if (i > 1)
+            {
+                AppendByte((byte)',');
+            }
+
             NewLine(m_Depth);
             lua_rawgeti(m_L, idx, i);
             WriteValue(lua_gettop(m_L));
             Pop(m_L, 1);
         }
-        if (length > 0) NewLine(m_Depth - 1);
+        if (length > 0)
+        {
+            NewLine(m_Depth - 1);
+        }
+
         AppendByte((byte)']');
     }
 
@@ -252,14 +328,22 @@ internal sealed unsafe class JsonEncoder
         while (lua_next(m_L, idx) != 0)
         {
             int value = lua_gettop(m_L);
-            if (!first) AppendByte((byte)',');
+            if (!first)
+            {
+                AppendByte((byte)',');
+            }
+
             first = false;
             NewLine(m_Depth);
             WriteKey(value - 1);
             WriteValue(value);
             Pop(m_L, 1);
         }
-        if (!first) NewLine(m_Depth - 1);
+        if (!first)
+        {
+            NewLine(m_Depth - 1);
+        }
+
         AppendByte((byte)'}');
     }
 
@@ -270,7 +354,10 @@ internal sealed unsafe class JsonEncoder
         while (lua_next(m_L, idx) != 0)
         {
             Pop(m_L, 1);
-            if (lua_type(m_L, -1) == TString) keys.Add((StringSpan(m_L, -1).ToArray(), 0, false));
+            if (lua_type(m_L, -1) == TString)
+            {
+                keys.Add((StringSpan(m_L, -1).ToArray(), 0, false));
+            }
             else
             {
                 long key = IntegerKey(-1);
@@ -281,19 +368,38 @@ internal sealed unsafe class JsonEncoder
         AppendByte((byte)'{');
         for (int i = 0; i < keys.Count; i++)
         {
-            if (i > 0) AppendByte((byte)',');
+            if (i > 0)
+            {
+                AppendByte((byte)',');
+            }
+
             NewLine(m_Depth);
             var key = keys[i];
             WriteString(key.Text);
             AppendByte((byte)':');
-            if (m_Pretty) AppendByte((byte)' ');
-            if (key.IsInteger) lua_pushinteger(m_L, key.Integer);
-            else PushBytes(m_L, key.Text);
+            if (m_Pretty)
+            {
+                AppendByte((byte)' ');
+            }
+
+            if (key.IsInteger)
+            {
+                lua_pushinteger(m_L, key.Integer);
+            }
+            else
+            {
+                PushBytes(m_L, key.Text);
+            }
+
             lua_rawget(m_L, idx);
             WriteValue(lua_gettop(m_L));
             Pop(m_L, 1);
         }
-        if (keys.Count > 0) NewLine(m_Depth - 1);
+        if (keys.Count > 0)
+        {
+            NewLine(m_Depth - 1);
+        }
+
         AppendByte((byte)'}');
     }
 
@@ -313,20 +419,30 @@ internal sealed unsafe class JsonEncoder
             AppendByte((byte)'"');
         }
         AppendByte((byte)':');
-        if (m_Pretty) AppendByte((byte)' ');
+        if (m_Pretty)
+        {
+            AppendByte((byte)' ');
+        }
     }
 
     private long IntegerKey(int idx)
     {
         int type = lua_type(m_L, idx);
         if (lua_isinteger(m_L, idx) == 0)
+        {
             Fail($"table keys must be strings or integers, got {(type == TNumber ? "float" : TypeName(type))}");
+        }
+
         return lua_tointegerx(m_L, idx, null);
     }
 
     private void NewLine(int depth)
     {
-        if (!m_Pretty) return;
+        if (!m_Pretty)
+        {
+            return;
+        }
+
         Span<byte> dest = Reserve(1 + depth * 2);
         dest[0] = (byte)'\n';
         dest.Slice(1, depth * 2).Fill((byte)' ');
@@ -337,7 +453,11 @@ internal sealed unsafe class JsonEncoder
 
     private void AppendByte(byte b)
     {
-        if (m_Length == m_Buffer.Length) Grow(1);
+        if (m_Length == m_Buffer.Length)
+        {
+            Grow(1);
+        }
+
         m_Buffer[m_Length++] = b;
     }
 
@@ -349,14 +469,22 @@ internal sealed unsafe class JsonEncoder
 
     private Span<byte> Reserve(int count)
     {
-        if (m_Buffer.Length - m_Length < count) Grow(count);
+        if (m_Buffer.Length - m_Length < count)
+        {
+            Grow(count);
+        }
+
         return m_Buffer.AsSpan(m_Length, count);
     }
 
     private void Grow(int count)
     {
         long size = Math.Max((long)m_Buffer.Length * 2, (long)m_Length + count);
-        if (size > Array.MaxLength) Fail("output too large");
+        if (size > Array.MaxLength)
+        {
+            Fail("output too large");
+        }
+
         Array.Resize(ref m_Buffer, (int)size);
     }
 

@@ -3,12 +3,6 @@ using Vantorel.Framework;
 
 namespace Vantorel.Tools.DataTables;
 
-/// <summary>The outcome of compiling one text table: the binary asset, or every bad cell.</summary>
-public sealed record TableCompileResult(byte[] Bytes, int RowCount, IReadOnlyList<string> Errors)
-{
-    public bool Succeeded => Errors.Count == 0;
-}
-
 /// <summary>
 /// Compiles text tables ("Assets/GameMain/DataTables/**/Name.txt") into the binary ".bytes" asset next to them,
 /// through the generated row declarations: each text row is parsed by its row type and written back with

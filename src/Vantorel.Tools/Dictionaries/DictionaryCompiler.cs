@@ -7,12 +7,6 @@ using Vantorel.Framework;
 
 namespace Vantorel.Tools.Dictionaries;
 
-/// <summary>The outcome of compiling one XML dictionary: the binary asset, or every problem found.</summary>
-public sealed record DictionaryCompileResult(byte[] Bytes, int StringCount, IReadOnlyList<string> Errors)
-{
-    public bool Succeeded => Errors.Count == 0;
-}
-
 /// <summary>
 /// Compiles XML dictionaries ("Assets/GameMain/Localization/{Language}/Dictionaries/Name.xml", one "Dictionary"
 /// element for the folder's language) into the binary ".bytes" asset next to them: per entry a 7-bit row length,

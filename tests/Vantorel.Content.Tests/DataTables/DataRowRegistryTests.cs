@@ -5,7 +5,7 @@ namespace Vantorel.Content.Tests.DataTables;
 public sealed class DataRowRegistryTests
 {
     // The 52 table kinds of the game.
-    private static readonly string[] TypeNames =
+    private static readonly string[] s_TypeNames =
     [
         "Music", "UISound", "UIForm", "SystemSound", "SystemEntrance", "NoviceGuidedInfo", "BadWord", "CutsceneData", "CutsceneSoundData", "Scene", "Model",
         "SimpleBlogBaseInfo", "SimpleBlogInformation", "SimpleBlogHomePage", "SimpleBlogTranspondInfo", "SimpleBlogCommentInfo", "SimpleBlogCommentAddInfo",
@@ -19,8 +19,8 @@ public sealed class DataRowRegistryTests
     [Fact]
     public void EveryTableKindHasARegisteredRowType()
     {
-        Assert.Equal(TypeNames.Order(StringComparer.Ordinal), DataRowRegistry.RowTypes.Select(t => t.Name[2..]).Order(StringComparer.Ordinal));
-        foreach (string typeName in TypeNames)
+        Assert.Equal(s_TypeNames.Order(StringComparer.Ordinal), DataRowRegistry.RowTypes.Select(t => t.Name[2..]).Order(StringComparer.Ordinal));
+        foreach (string typeName in s_TypeNames)
         {
             Assert.True(DataRowRegistry.TryGetRowType("Vantorel.DR" + typeName, out Type? type), typeName);
             Assert.IsType(type, DataRowRegistry.Create(type));

@@ -6,12 +6,12 @@ namespace Vantorel.Content.Tests.DataTables;
 
 public sealed class DataRowTests
 {
-    private static readonly string CutsceneLine = RowText.Line((1, "7"), (2, "remark"), (3, "3"), (4, "1.5"), (5, "\"a\""), (6, "b"), (7, ""), (8, "c d"), (9, "e"));
+    private static readonly string s_CutsceneLine = RowText.Line((1, "7"), (2, "remark"), (3, "3"), (4, "1.5"), (5, "\"a\""), (6, "b"), (7, ""), (8, "c d"), (9, "e"));
 
     [Fact]
     public void ATextRowSetsEveryFieldFromItsColumn()
     {
-        DRCutsceneData row = RowText.Parse<DRCutsceneData>(CutsceneLine);
+        DRCutsceneData row = RowText.Parse<DRCutsceneData>(s_CutsceneLine);
 
         Assert.Equal((7, 3, 1.5f), (row.Id, row.ActionType, row.Time));
         Assert.Equal(["a", "b", "", "c d", "e"], new[] { row.Value_1, row.Value_2, row.Value_3, row.Value_4, row.Value_5 });
@@ -50,7 +50,7 @@ public sealed class DataRowTests
     [InlineData(5, "e")]
     public void GroupAccessorsFindMembersByNumber(int id, string value)
     {
-        DRCutsceneData row = RowText.Parse<DRCutsceneData>(CutsceneLine);
+        DRCutsceneData row = RowText.Parse<DRCutsceneData>(s_CutsceneLine);
         Assert.Equal(5, row.Value_Count);
         Assert.Equal(value, row.GetValue_(id));
         Assert.Equal(value, row.GetValue_At(id - 1));
@@ -67,7 +67,7 @@ public sealed class DataRowTests
     [InlineData("RoleIdAt", 2, "GetRoleId_At with invalid index '2'.")]
     public void GroupAccessorsRefuseUnknownIdsAndIndexes(string accessor, int argument, string message)
     {
-        var cutscene = RowText.Parse<DRCutsceneData>(CutsceneLine);
+        var cutscene = RowText.Parse<DRCutsceneData>(s_CutsceneLine);
         var guide = new DRNoviceGuidedInfo();
         var relation = RowText.Parse<DRRelationalInfo>(RowText.Line((1, "1"), (2, "10"), (3, "20"), (4, "0")));
         Action call = accessor switch

@@ -4,7 +4,7 @@ namespace Vantorel.Engine.Tests.Text;
 
 public class RichTextMarkupTests
 {
-    private static readonly RichTextStyle Base = new(Color.White, 20f);
+    private static readonly RichTextStyle s_Base = new(Color.White, 20f);
 
     private static RichTextStyle StyleOf(RichTextMarkup markup, char c) => markup.StyleAt(markup.Text.IndexOf(c));
 
@@ -21,7 +21,7 @@ public class RichTextMarkupTests
     [InlineData("<color=black>x</color>", 0, 0, 0, 255)]
     public void Colour_tags_accept_hex_and_names(string text, int r, int g, int b, int a)
     {
-        RichTextMarkup markup = RichTextMarkup.Parse(text, Base, richText: true);
+        RichTextMarkup markup = RichTextMarkup.Parse(text, s_Base, richText: true);
 
         Assert.Equal("x", markup.Text);
         Color color = markup.StyleAt(0).Color;
@@ -31,27 +31,27 @@ public class RichTextMarkupTests
     [Fact]
     public void Nested_tags_restore_the_outer_style_when_closed()
     {
-        RichTextMarkup markup = RichTextMarkup.Parse("<color=red>a<color=blue>b</color>c</color>d", Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse("<color=red>a<color=blue>b</color>c</color>d", s_Base, true);
 
         Assert.Equal("abcd", markup.Text);
         Assert.Equal(new Color(1, 0, 0), StyleOf(markup, 'a').Color);
         Assert.Equal(new Color(0, 0, 1), StyleOf(markup, 'b').Color);
         Assert.Equal(new Color(1, 0, 0), StyleOf(markup, 'c').Color);
-        Assert.Equal(Base, StyleOf(markup, 'd'));
+        Assert.Equal(s_Base, StyleOf(markup, 'd'));
         Assert.Equal(4, markup.Runs.Count);
     }
 
     [Fact]
     public void Each_tag_kind_keeps_its_own_stack()
     {
-        RichTextMarkup markup = RichTextMarkup.Parse("<b>a<i>b</b>c<u>d</i>e</u>", Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse("<b>a<i>b</b>c<u>d</i>e</u>", s_Base, true);
 
         Assert.Equal("abcde", markup.Text);
-        Assert.Equal(Base with { Bold = true }, StyleOf(markup, 'a'));
-        Assert.Equal(Base with { Bold = true, Italic = true }, StyleOf(markup, 'b'));
-        Assert.Equal(Base with { Italic = true }, StyleOf(markup, 'c'));
-        Assert.Equal(Base with { Italic = true, Underline = true }, StyleOf(markup, 'd'));
-        Assert.Equal(Base with { Underline = true }, StyleOf(markup, 'e'));
+        Assert.Equal(s_Base with { Bold = true }, StyleOf(markup, 'a'));
+        Assert.Equal(s_Base with { Bold = true, Italic = true }, StyleOf(markup, 'b'));
+        Assert.Equal(s_Base with { Italic = true }, StyleOf(markup, 'c'));
+        Assert.Equal(s_Base with { Italic = true, Underline = true }, StyleOf(markup, 'd'));
+        Assert.Equal(s_Base with { Underline = true }, StyleOf(markup, 'e'));
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public class RichTextMarkupTests
     [InlineData("<size=12.5>x</size>", 12.5f)]
     public void Size_tags_are_absolute_relative_or_percent(string text, float size)
     {
-        RichTextMarkup markup = RichTextMarkup.Parse(text, Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse(text, s_Base, true);
 
         Assert.Equal("x", markup.Text);
         Assert.Equal(size, markup.StyleAt(0).Size);
@@ -85,7 +85,7 @@ public class RichTextMarkupTests
     [InlineData("<b>unclosed", "unclosed")]
     public void Malformed_or_unknown_markup_stays_literal(string text, string visible)
     {
-        RichTextMarkup markup = RichTextMarkup.Parse(text, Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse(text, s_Base, true);
 
         Assert.Equal(visible, markup.Text);
         Assert.Equal(visible.Length, markup.Runs.Sum(r => r.Length));
@@ -95,16 +95,16 @@ public class RichTextMarkupTests
     public void Rich_text_off_keeps_every_tag_as_text_in_the_base_style()
     {
         const string text = "<b>bold</b> <color=red>x</color>";
-        RichTextMarkup markup = RichTextMarkup.Parse(text, Base, richText: false);
+        RichTextMarkup markup = RichTextMarkup.Parse(text, s_Base, richText: false);
 
         Assert.Equal(text, markup.Text);
-        Assert.Equal([new RichTextRun(0, text.Length, Base)], markup.Runs);
+        Assert.Equal([new RichTextRun(0, text.Length, s_Base)], markup.Runs);
     }
 
     [Fact]
     public void Links_are_numbered_in_opening_order_with_quoted_or_bare_ids()
     {
-        RichTextMarkup markup = RichTextMarkup.Parse("<link=\"first\">a</link>b<link=second>c<link='inner'>d</link></link>", Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse("<link=\"first\">a</link>b<link=second>c<link='inner'>d</link></link>", s_Base, true);
 
         Assert.Equal("abcd", markup.Text);
         Assert.Equal(["first", "second", "inner"], markup.LinkIds);
@@ -114,12 +114,12 @@ public class RichTextMarkupTests
     [Fact]
     public void Reparsing_replaces_the_previous_content()
     {
-        RichTextMarkup markup = RichTextMarkup.Parse("<link=a><b>long text</b></link>", Base, true);
+        RichTextMarkup markup = RichTextMarkup.Parse("<link=a><b>long text</b></link>", s_Base, true);
 
-        markup.Reparse("<i>x</i>", Base, true);
+        markup.Reparse("<i>x</i>", s_Base, true);
 
         Assert.Equal("x", markup.Text);
         Assert.Empty(markup.LinkIds);
-        Assert.Equal([new RichTextRun(0, 1, Base with { Italic = true })], markup.Runs);
+        Assert.Equal([new RichTextRun(0, 1, s_Base with { Italic = true })], markup.Runs);
     }
 }

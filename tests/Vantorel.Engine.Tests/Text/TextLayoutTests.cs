@@ -5,11 +5,11 @@ namespace Vantorel.Engine.Tests.Text;
 
 public class TextLayoutTests
 {
-    private static readonly FakeFont Font = new();
-    private static readonly RichTextStyle Base = new(Color.White, 10f);
+    private static readonly FakeFont s_Font = new();
+    private static readonly RichTextStyle s_Base = new(Color.White, 10f);
 
     private static TextLayoutResult Layout(string text, TextLayoutSettings settings, bool richText = true) =>
-        new TextLayout().Build(settings, Font, RichTextMarkup.Parse(text, Base, richText));
+        new TextLayout().Build(settings, s_Font, RichTextMarkup.Parse(text, s_Base, richText));
 
     private static TextLayoutResult Layout(string text, float width) => Layout(text, new TextLayoutSettings { Width = width });
 
@@ -249,9 +249,9 @@ public class TextLayoutTests
     {
         var layout = new TextLayout();
         var settings = new TextLayoutSettings { Width = 30f };
-        TextLayoutResult first = layout.Build(settings, Font, RichTextMarkup.Parse("<link=a>一二三四五六七</link>", Base, true));
+        TextLayoutResult first = layout.Build(settings, s_Font, RichTextMarkup.Parse("<link=a>一二三四五六七</link>", s_Base, true));
 
-        TextLayoutResult second = layout.Build(settings, Font, RichTextMarkup.Parse("ab", Base, true));
+        TextLayoutResult second = layout.Build(settings, s_Font, RichTextMarkup.Parse("ab", s_Base, true));
 
         Assert.Same(first, second);
         Assert.Equal((2, 1, 0), (second.CharacterCount, second.LineCount, second.Links.Length));

@@ -4,7 +4,7 @@ namespace Vantorel.Engine.Tests.Widgets;
 
 public sealed class InputFieldEditTests
 {
-    private static readonly InputFieldRules Standard = new(InputLineType.SingleLine, InputContentType.Standard, 0);
+    private static readonly InputFieldRules s_Standard = new(InputLineType.SingleLine, InputContentType.Standard, 0);
 
     /// <summary>
     /// Runs a sequence of edits, one per character: a letter or digit types it, '&lt;' and '&gt;' move left and right,
@@ -45,7 +45,7 @@ public sealed class InputFieldEditTests
     [InlineData("", "XY<<<<}}}}", "XY", 0, 2)]
     public void Edit_sequences_leave_the_text_caret_and_anchor(string start, string steps, string text, int anchor, int caret)
     {
-        InputFieldEdit edit = Run(new InputFieldEdit(start, start.Length, start.Length), steps, Standard);
+        InputFieldEdit edit = Run(new InputFieldEdit(start, start.Length, start.Length), steps, s_Standard);
 
         Assert.Equal(new InputFieldEdit(text, anchor, caret), edit);
     }

@@ -29,7 +29,9 @@ public sealed class GameEventArgsTests
         Assert.True(ids.Count >= 10, "the event types were not found");
         Assert.Equal(ids.Count, ids.Values.Distinct().Count());
         foreach (var (type, id) in ids)
+        {
             Assert.Equal(type.GetHashCode(), id);
+        }
     }
 
     [Theory]
@@ -44,11 +46,15 @@ public sealed class GameEventArgsTests
         var first = (GameEventArgs)create.Invoke(null, arguments)!;
         Assert.Equal(EventId(type), first.Id);
         foreach (FieldInfo field in Fields(type))
+        {
             Assert.False(Equals(field.GetValue(first), field.GetValue(fresh)), $"{type.Name}.Create left {field.Name} unset");
+        }
 
         ReferencePool.Release(first);
         foreach (FieldInfo field in Fields(type))
+        {
             Assert.True(Equals(field.GetValue(first), field.GetValue(fresh)), $"{type.Name}.Clear left {field.Name} set");
+        }
 
         var second = (GameEventArgs)create.Invoke(null, arguments)!;
         Assert.Same(first, second);
@@ -64,26 +70,55 @@ public sealed class GameEventArgsTests
         for (Type? t = type; t is not null && t != typeof(GameEventArgs); t = t.BaseType)
         {
             foreach (FieldInfo field in t.GetFields(InstanceFields))
+            {
                 yield return field;
+            }
         }
     }
 
     /// <summary>A value unlike any default: objects of the framework's types are built without running their code.</summary>
     private static object Sample(Type type)
     {
-        if (type == typeof(string)) return "sample";
-        if (type == typeof(int)) return 7;
-        if (type == typeof(float)) return 1.5f;
-        if (type.IsEnum) return Enum.GetValues(type).Cast<object>().Last();
-        if (type == typeof(object)) return new object();
-        if (type.IsInterface) return DispatchProxy.Create(type, typeof(NothingProxy));
+        if (type == typeof(string))
+        {
+            return "sample";
+        }
+
+        if (type == typeof(int))
+        {
+            return 7;
+        }
+
+        if (type == typeof(float))
+        {
+            return 1.5f;
+        }
+
+        if (type.IsEnum)
+        {
+            return Enum.GetValues(type).Cast<object>().Last();
+        }
+
+        if (type == typeof(object))
+        {
+            return new object();
+        }
+
+        if (type.IsInterface)
+        {
+            return DispatchProxy.Create(type, typeof(NothingProxy));
+        }
+
         Type concrete = type.IsAbstract
             ? type.Assembly.GetTypes().First(t => t.IsSubclassOf(type) && !t.IsAbstract && !t.ContainsGenericParameters)
             : type;
         object value = RuntimeHelpers.GetUninitializedObject(concrete);
         // A number the event copies from its source (a form's serial id) then differs from the default too.
         foreach (FieldInfo field in Fields(concrete).Where(f => f.FieldType == typeof(int)))
+        {
             field.SetValue(value, 7);
+        }
+
         return value;
     }
 

@@ -61,11 +61,16 @@ public sealed class FolderDependencyTests
             foreach (var type in metadata.TypeDefinitions)
             {
                 if (!folders.TryGetValue(type, out var from))
+                {
                     continue;
+                }
+
                 foreach (var used in new TypeUses(metadata, pe).Of(type))
                 {
                     if (folders.TryGetValue(used, out var to) && to != from)
+                    {
                         graph.Add(from, to, $"{Name(metadata, type)} -> {Name(metadata, used)}");
+                    }
                 }
             }
             return graph;
@@ -74,7 +79,10 @@ public sealed class FolderDependencyTests
         private void Add(string from, string to, string example)
         {
             if (!m_Edges.TryGetValue(from, out var targets))
+            {
                 m_Edges[from] = targets = new Dictionary<string, string>(StringComparer.Ordinal);
+            }
+
             targets.TryAdd(to, example);
         }
 
@@ -103,7 +111,10 @@ public sealed class FolderDependencyTests
                     }
                 }
                 if (low[node] != index[node])
+                {
                     return;
+                }
+
                 var group = new List<string>();
                 string member;
                 do
@@ -113,13 +124,17 @@ public sealed class FolderDependencyTests
                 }
                 while (member != node);
                 if (group.Count > 1)
+                {
                     result.Add(group.Order(StringComparer.Ordinal).ToList());
+                }
             }
 
             foreach (var node in m_Edges.Keys.Order(StringComparer.Ordinal))
             {
                 if (!index.ContainsKey(node))
+                {
                     Visit(node);
+                }
             }
             return result;
         }
@@ -144,7 +159,10 @@ public sealed class FolderDependencyTests
         void Note(TypeDefinitionHandle type, DocumentHandle document)
         {
             if (!documents.TryGetValue(type, out var list))
+            {
                 documents[type] = list = [];
+            }
+
             list.Add(document);
         }
 
@@ -154,7 +172,9 @@ public sealed class FolderDependencyTests
             {
                 var info = pdb.GetMethodDebugInformation(method);
                 if (!info.Document.IsNil)
+                {
                     Note(type, info.Document);
+                }
                 else if (!info.SequencePointsBlob.IsNil)
                 {
                     foreach (var point in info.GetSequencePoints())
@@ -172,10 +192,15 @@ public sealed class FolderDependencyTests
         {
             var record = pdb.GetCustomDebugInformation(handle);
             if (record.Parent.Kind != HandleKind.TypeDefinition || pdb.GetGuid(record.Kind) != typeDocuments)
+            {
                 continue;
+            }
+
             var blob = pdb.GetBlobReader(record.Value);
             while (blob.RemainingBytes > 0)
+            {
                 Note((TypeDefinitionHandle)record.Parent, MetadataTokens.DocumentHandle(blob.ReadCompressedInteger()));
+            }
         }
 
         var folders = new Dictionary<TypeDefinitionHandle, string>();
@@ -183,7 +208,9 @@ public sealed class FolderDependencyTests
         {
             var folder = list.Select(d => Folder(pdb.GetString(pdb.GetDocument(d).Name), project)).FirstOrDefault(f => f is not null);
             if (folder is not null)
+            {
                 folders[type] = folder;
+            }
         }
 
         // Nested types (lambdas' closures, state machines) live where their outer type lives.
@@ -191,9 +218,14 @@ public sealed class FolderDependencyTests
         {
             var outer = type;
             while (!metadata.GetTypeDefinition(outer).GetDeclaringType().IsNil)
+            {
                 outer = metadata.GetTypeDefinition(outer).GetDeclaringType();
+            }
+
             if (outer != type && folders.TryGetValue(outer, out var folder))
+            {
                 folders[type] = folder;
+            }
         }
         return folders;
     }
@@ -205,7 +237,10 @@ public sealed class FolderDependencyTests
         var parts = documentPath.Replace('\\', '/').Split('/');
         var at = Array.LastIndexOf(parts, project);
         if (at < 0 || at + 1 >= parts.Length || parts[at + 1] is "obj" or "bin")
+        {
             return null;
+        }
+
         return at + 2 == parts.Length ? TopLevel : parts[at + 1];
     }
 
@@ -231,7 +266,10 @@ public sealed class FolderDependencyTests
             var type = metadata.GetTypeDefinition(handle);
             Entity(type.BaseType);
             foreach (var implementation in type.GetInterfaceImplementations())
+            {
                 Entity(metadata.GetInterfaceImplementation(implementation).Interface);
+            }
+
             Attributes(type.GetCustomAttributes());
             foreach (var field in type.GetFields())
             {
@@ -240,14 +278,19 @@ public sealed class FolderDependencyTests
                 Attributes(definition.GetCustomAttributes());
             }
             foreach (var property in type.GetProperties())
+            {
                 Attributes(metadata.GetPropertyDefinition(property).GetCustomAttributes());
+            }
+
             foreach (var method in type.GetMethods())
             {
                 var definition = metadata.GetMethodDefinition(method);
                 definition.DecodeSignature(this, null);
                 Attributes(definition.GetCustomAttributes());
                 if (definition.RelativeVirtualAddress != 0)
+                {
                     Body(pe.GetMethodBody(definition.RelativeVirtualAddress));
+                }
             }
             return m_Found;
         }
@@ -255,19 +298,27 @@ public sealed class FolderDependencyTests
         private void Attributes(CustomAttributeHandleCollection attributes)
         {
             foreach (var attribute in attributes)
+            {
                 Entity(metadata.GetCustomAttribute(attribute).Constructor);
+            }
         }
 
         private void Body(MethodBodyBlock body)
         {
             if (!body.LocalSignature.IsNil)
+            {
                 metadata.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(this, null);
+            }
+
             var il = body.GetILReader();
             while (il.RemainingBytes > 0)
             {
                 short code = il.ReadByte();
                 if (code == 0xFE)
+                {
                     code = (short)(0xFE00 | il.ReadByte());
+                }
+
                 switch (s_Operands[code])
                 {
                     case OperandType.InlineNone:
@@ -298,7 +349,10 @@ public sealed class FolderDependencyTests
         private void Entity(EntityHandle handle)
         {
             if (handle.IsNil)
+            {
                 return;
+            }
+
             switch (handle.Kind)
             {
                 case HandleKind.TypeDefinition:
@@ -317,9 +371,14 @@ public sealed class FolderDependencyTests
                     var member = metadata.GetMemberReference((MemberReferenceHandle)handle);
                     Entity(member.Parent);
                     if (member.GetKind() == MemberReferenceKind.Method)
+                    {
                         member.DecodeMethodSignature(this, null);
+                    }
                     else
+                    {
                         member.DecodeFieldSignature(this, null);
+                    }
+
                     break;
                 case HandleKind.MethodSpecification:
                     var specification = metadata.GetMethodSpecification((MethodSpecificationHandle)handle);

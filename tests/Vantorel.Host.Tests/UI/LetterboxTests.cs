@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantorel.Engine;
-using Vantorel.Engine.Input;
 using Vantorel.Engine.UI;
 
 namespace Vantorel.Host.Tests.UI;

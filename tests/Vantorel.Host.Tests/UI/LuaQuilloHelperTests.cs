@@ -195,8 +195,14 @@ public sealed class LuaQuilloHelperTests : IDisposable
             result = "error: " + e.LuaMessage;
         }
 
-        if (expected.StartsWith("error: ", StringComparison.Ordinal)) Assert.Contains(expected["error: ".Length..], result);
-        else Assert.Equal(expected, result);
+        if (expected.StartsWith("error: ", StringComparison.Ordinal))
+        {
+            Assert.Contains(expected["error: ".Length..], result);
+        }
+        else
+        {
+            Assert.Equal(expected, result);
+        }
     }
 
     [Fact]

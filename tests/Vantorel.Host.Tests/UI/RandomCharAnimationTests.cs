@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Scripting;

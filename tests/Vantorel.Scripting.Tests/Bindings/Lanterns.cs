@@ -95,7 +95,11 @@ public class Lantern
     public int Churn()
     {
         var garbage = new List<byte[]>();
-        for (int i = 0; i < 64; i++) garbage.Add(new byte[4096]);
+        for (int i = 0; i < 64; i++)
+        {
+            garbage.Add(new byte[4096]);
+        }
+
         GC.Collect();
         return garbage.Count;
     }

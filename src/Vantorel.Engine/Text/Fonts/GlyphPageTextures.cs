@@ -3,17 +3,6 @@ using Vantorel.Engine.Rendering;
 
 namespace Vantorel.Engine.Text;
 
-/// <summary>A glyph atlas page's texture and how to address its pixels.</summary>
-internal readonly record struct GlyphPage(Texture2D Texture)
-{
-    /// <summary>UVs of a page pixel rectangle (pages are top row first; UVs have v up from the bottom).</summary>
-    public Rect Uv(PixelRect r)
-    {
-        float w = Texture.Width, h = Texture.Height;
-        return new Rect(r.X / w, 1f - (r.Bottom / h), r.Width / w, r.Height / h);
-    }
-}
-
 /// <summary>
 /// One RGBA texture per page of a glyph atlas (white, alpha = coverage), shared by every label of the atlas: the
 /// page's dirty regions can be taken only once.

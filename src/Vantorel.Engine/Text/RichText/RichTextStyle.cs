@@ -5,9 +5,3 @@ public readonly record struct RichTextStyle(Color Color, float Size, bool Bold =
 {
     public bool HasLink => LinkIndex >= 0;
 }
-
-/// <summary>A stretch of <see cref="RichTextMarkup.Text"/> (UTF-16 indexes) that shares one style.</summary>
-public readonly record struct RichTextRun(int Start, int Length, RichTextStyle Style)
-{
-    public int End => Start + Length;
-}

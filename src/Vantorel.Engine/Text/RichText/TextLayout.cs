@@ -36,7 +36,7 @@ public sealed class TextLayout
 
         Measure(settings, font, markup, result);
         BreakLines(settings, result);
-        Span<TextLine> lines = CollectionsMarshal.AsSpan(result.LineList);
+        Span<TextLine> lines = CollectionsMarshal.AsSpan(result.m_LineList);
         float emptySize = settings.FontSize > 0f ? settings.FontSize : markup.BaseStyle.Size;
         float total = 0f;
         for (int i = 0; i < lines.Length; i++)
@@ -61,7 +61,7 @@ public sealed class TextLayout
     {
         string text = markup.Text;
         EnsureCapacity(text.Length);
-        List<TextCharacter> chars = result.CharacterList;
+        List<TextCharacter> chars = result.m_CharacterList;
         int previous = -1;
         float hardWidth = 0f, hardInk = 0f, widest = 0f;
         foreach (RichTextRun run in markup.RunList)
@@ -152,7 +152,7 @@ public sealed class TextLayout
     private void BreakLines(in TextLayoutSettings settings, TextLayoutResult result)
     {
         ReadOnlySpan<TextCharacter> chars = result.Characters;
-        List<TextLine> lines = result.LineList;
+        List<TextLine> lines = result.m_LineList;
         bool wrap = settings.Wrap;
         float limit = settings.Width + Epsilon;
         int start = 0, breakAt = -1;
@@ -262,7 +262,7 @@ public sealed class TextLayout
 
     private float Truncate(in TextLayoutSettings settings, IFontMetrics font, TextLayoutResult result, float spacing, float emptySize, float total)
     {
-        List<TextLine> lineList = result.LineList;
+        List<TextLine> lineList = result.m_LineList;
         Span<TextLine> lines = CollectionsMarshal.AsSpan(lineList);
         int keep = 0;
         float height = 0f;
@@ -278,7 +278,7 @@ public sealed class TextLayout
             result.IsTruncated = true;
             lineList.RemoveRange(keep, lineList.Count - keep);
             int end = keep > 0 ? lineList[keep - 1].EndCharacter : 0;
-            result.CharacterList.RemoveRange(end, result.CharacterList.Count - end);
+            result.m_CharacterList.RemoveRange(end, result.m_CharacterList.Count - end);
         }
 
         if (settings.Overflow == TextOverflow.Ellipsis && keep > 0)
@@ -299,7 +299,7 @@ public sealed class TextLayout
 
     private void AddEllipsis(ref TextLine line, in TextLayoutSettings settings, IFontMetrics font, TextLayoutResult result)
     {
-        List<TextCharacter> list = result.CharacterList;
+        List<TextCharacter> list = result.m_CharacterList;
         ReadOnlySpan<TextCharacter> chars = result.Characters;
         int first = line.FirstCharacter;
         int styleFrom = Math.Max(first, line.EndCharacter - 1);
@@ -328,8 +328,8 @@ public sealed class TextLayout
 
     private void Position(in TextLayoutSettings settings, TextLayoutResult result, float total)
     {
-        Span<TextCharacter> chars = CollectionsMarshal.AsSpan(result.CharacterList);
-        Span<TextLine> lines = CollectionsMarshal.AsSpan(result.LineList);
+        Span<TextCharacter> chars = CollectionsMarshal.AsSpan(result.m_CharacterList);
+        Span<TextLine> lines = CollectionsMarshal.AsSpan(result.m_LineList);
         float width = settings.Width, height = settings.Height;
         float y = !float.IsFinite(height) ? 0f : settings.VerticalAlignment switch
         {
@@ -413,7 +413,7 @@ public sealed class TextLayout
             return;
         }
 
-        List<LinkInfo> links = result.LinkList;
+        List<LinkInfo> links = result.m_LinkList;
         for (int k = 0; k < ids.Count; k++)
         {
             links.Add(new LinkInfo(ids[k], -1, -1, 0, 0));
@@ -431,7 +431,7 @@ public sealed class TextLayout
         }
 
         ReadOnlySpan<TextLine> lines = result.Lines;
-        List<Rect> boxes = result.LinkBoxList;
+        List<Rect> boxes = result.m_LinkBoxList;
         for (int k = 0; k < span.Length; k++)
         {
             ref LinkInfo info = ref span[k];

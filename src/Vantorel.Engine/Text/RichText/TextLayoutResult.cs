@@ -3,97 +3,31 @@ using System.Runtime.InteropServices;
 
 namespace Vantorel.Engine.Text;
 
-/// <summary>
-/// One laid-out character. Coordinates are local to the layout rect: top-left at (0, 0), x right, y down.
-/// The four corners are the glyph's ink box (for a fallback, the box from the baseline up to the ascent, one advance wide).
-/// </summary>
-public struct TextCharacter
-{
-    public int CodePoint { get; internal set; }
-
-    /// <summary>UTF-16 index in <see cref="RichTextMarkup.Text"/>; -1 for the ellipsis the layout adds.</summary>
-    public int SourceIndex { get; internal set; }
-
-    public RichTextStyle Style { get; internal set; }
-
-    public int Line { get; internal set; }
-
-    /// <summary>Pen position on the baseline where the character starts.</summary>
-    public Vector2 Pen { get; internal set; }
-
-    /// <summary>How far the pen moves after this character (kerning with the next character excluded).</summary>
-    public float Advance { get; internal set; }
-
-    public Vector2 BottomLeft { get; internal set; }
-
-    public Vector2 TopLeft { get; internal set; }
-
-    public Vector2 TopRight { get; internal set; }
-
-    public Vector2 BottomRight { get; internal set; }
-
-    /// <summary>The font has no glyph for the code point; draw a placeholder box.</summary>
-    public bool IsFallback { get; internal set; }
-
-    /// <summary>False for whitespace and line breaks (nothing to draw).</summary>
-    public bool IsVisible { get; internal set; }
-}
-
-/// <summary>One line: characters [<see cref="FirstCharacter"/>, <see cref="EndCharacter"/>), its box from <see cref="Top"/> down by <see cref="Height"/>.</summary>
-public struct TextLine
-{
-    public int FirstCharacter { get; internal set; }
-
-    public int EndCharacter { get; internal set; }
-
-    public readonly int CharacterCount => EndCharacter - FirstCharacter;
-
-    public float Top { get; internal set; }
-
-    public float Baseline { get; internal set; }
-
-    /// <summary>Largest line height of the line's characters times the line spacing.</summary>
-    public float Height { get; internal set; }
-
-    public float Ascent { get; internal set; }
-
-    public float Descent { get; internal set; }
-
-    /// <summary>Advance width without trailing spaces and the line break.</summary>
-    public float Width { get; internal set; }
-
-    /// <summary>X of the line's first pen position (alignment offset).</summary>
-    public float OffsetX { get; internal set; }
-}
-
-/// <summary>A link's id, its first and last character (inclusive; -1 when none is laid out) and its boxes in <see cref="TextLayoutResult.LinkBoxes"/>.</summary>
-public readonly record struct LinkInfo(string Id, int FirstCharacter, int LastCharacter, int BoxStart, int BoxCount);
-
 /// <summary>The output of <see cref="TextLayout.Build"/>; its buffers are reused by the next build of the same layout.</summary>
 public sealed class TextLayoutResult
 {
-    internal readonly List<TextCharacter> CharacterList = [];
-    internal readonly List<TextLine> LineList = [];
-    internal readonly List<LinkInfo> LinkList = [];
-    internal readonly List<Rect> LinkBoxList = [];
+    internal readonly List<TextCharacter> m_CharacterList = [];
+    internal readonly List<TextLine> m_LineList = [];
+    internal readonly List<LinkInfo> m_LinkList = [];
+    internal readonly List<Rect> m_LinkBoxList = [];
 
     /// <summary>
     /// Characters laid out: every code point of the visible text, spaces and line breaks included (a line break is a
     /// zero-advance, invisible character at the end of its line); tags never count. Truncated lines are not included.
     /// </summary>
-    public int CharacterCount => CharacterList.Count;
+    public int CharacterCount => m_CharacterList.Count;
 
-    public ReadOnlySpan<TextCharacter> Characters => CollectionsMarshal.AsSpan(CharacterList);
+    public ReadOnlySpan<TextCharacter> Characters => CollectionsMarshal.AsSpan(m_CharacterList);
 
-    public int LineCount => LineList.Count;
+    public int LineCount => m_LineList.Count;
 
-    public ReadOnlySpan<TextLine> Lines => CollectionsMarshal.AsSpan(LineList);
+    public ReadOnlySpan<TextLine> Lines => CollectionsMarshal.AsSpan(m_LineList);
 
     /// <summary>One entry per link tag of the markup, in the markup's order.</summary>
-    public ReadOnlySpan<LinkInfo> Links => CollectionsMarshal.AsSpan(LinkList);
+    public ReadOnlySpan<LinkInfo> Links => CollectionsMarshal.AsSpan(m_LinkList);
 
     /// <summary>Boxes of all links (one per line a link covers); a link owns <see cref="LinkInfo.BoxCount"/> from <see cref="LinkInfo.BoxStart"/>.</summary>
-    public ReadOnlySpan<Rect> LinkBoxes => CollectionsMarshal.AsSpan(LinkBoxList);
+    public ReadOnlySpan<Rect> LinkBoxes => CollectionsMarshal.AsSpan(m_LinkBoxList);
 
     /// <summary>Widest hard line without wrapping (trailing spaces excluded).</summary>
     public float PreferredWidth { get; internal set; }
@@ -109,7 +43,7 @@ public sealed class TextLayoutResult
 
     public ReadOnlySpan<Rect> GetLinkBoxes(int link)
     {
-        LinkInfo info = LinkList[link];
+        LinkInfo info = m_LinkList[link];
         return LinkBoxes.Slice(info.BoxStart, info.BoxCount);
     }
 
@@ -158,10 +92,10 @@ public sealed class TextLayoutResult
 
     internal void Clear()
     {
-        CharacterList.Clear();
-        LineList.Clear();
-        LinkList.Clear();
-        LinkBoxList.Clear();
+        m_CharacterList.Clear();
+        m_LineList.Clear();
+        m_LinkList.Clear();
+        m_LinkBoxList.Clear();
         PreferredWidth = PreferredHeight = ContentHeight = 0f;
         IsTruncated = false;
     }

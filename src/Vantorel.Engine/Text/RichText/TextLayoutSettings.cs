@@ -1,34 +1,5 @@
 namespace Vantorel.Engine.Text;
 
-public enum TextHorizontalAlignment
-{
-    Left,
-    Center,
-    Right,
-
-    /// <summary>Wrapped lines stretch to the full width (the last line of a paragraph stays left).</summary>
-    Justified,
-}
-
-public enum TextVerticalAlignment
-{
-    Top,
-    Middle,
-    Bottom,
-}
-
-public enum TextOverflow
-{
-    /// <summary>All lines are kept, even below the rect.</summary>
-    Overflow,
-
-    /// <summary>Lines that do not fit entirely inside the rect's height are dropped.</summary>
-    Truncate,
-
-    /// <summary>As <see cref="Truncate"/>, and the last kept line ends in "…" when text was cut (or is wider than the rect).</summary>
-    Ellipsis,
-}
-
 /// <summary>Where and how to lay text out. The rect is <see cref="Width"/> × <see cref="Height"/> with its top-left corner at (0, 0), y down.</summary>
 public readonly record struct TextLayoutSettings
 {

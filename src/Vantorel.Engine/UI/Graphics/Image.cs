@@ -3,16 +3,6 @@ using Vantorel.Engine.Rendering;
 
 namespace Vantorel.Engine.UI;
 
-/// <summary>How an <see cref="Image"/> lays its sprite into the rectangle.</summary>
-public enum ImageType
-{
-    /// <summary>The whole sprite stretched over the rectangle.</summary>
-    Simple,
-
-    /// <summary>Nine-patch: corners keep their size, edges stretch along one axis, the centre along both.</summary>
-    Sliced,
-}
-
 /// <summary>
 /// Draws a sprite. Without a sprite it draws a white quad tinted by <see cref="Graphic.Color"/>; a sprite whose texture
 /// is missing draws nothing (logged once). One sprite pixel is <c>1 / PixelsPerUnitMultiplier</c> canvas units.

@@ -11,7 +11,7 @@ public sealed class LayoutRebuilder
     private static readonly ConditionalWeakTable<World, LayoutRebuilder> s_ByWorld = new();
 
     [ThreadStatic]
-    private static int t_Building;
+    private static int s_Building;
 
     private readonly HashSet<RectTransform> m_Dirty = [];
     private readonly HashSet<RectTransform> m_Batch = [];
@@ -22,7 +22,7 @@ public sealed class LayoutRebuilder
 
     public int DirtyCount => m_Dirty.Count;
 
-    internal static bool IsBuilding => t_Building > 0;
+    internal static bool IsBuilding => s_Building > 0;
 
     public static LayoutRebuilder Of(World world) => s_ByWorld.GetValue(world, static _ => new LayoutRebuilder());
 
@@ -47,7 +47,7 @@ public sealed class LayoutRebuilder
     /// <summary>Marks the layout that contains a rectangle: the topmost unbroken chain of layout groups above it.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (t_Building > 0 || rect.IsDestroyed)
+        if (s_Building > 0 || rect.IsDestroyed)
         {
             return;
         }
@@ -121,7 +121,7 @@ public sealed class LayoutRebuilder
 
     private static void Rebuild(RectTransform root)
     {
-        t_Building++;
+        s_Building++;
         try
         {
             CalculateInputs(root, 0);
@@ -131,7 +131,7 @@ public sealed class LayoutRebuilder
         }
         finally
         {
-            t_Building--;
+            s_Building--;
         }
     }
 

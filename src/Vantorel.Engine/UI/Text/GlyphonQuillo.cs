@@ -3,9 +3,6 @@ using Vantorel.Engine.Text;
 
 namespace Vantorel.Engine.UI;
 
-/// <summary>The four corners of a character's box in a rectangle's local space (pivot origin, y up).</summary>
-public readonly record struct CharacterCorners(Vector2 BottomLeft, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight);
-
 /// <summary>
 /// A rich-text label drawn from a <see cref="GlyphonFontAsset"/>'s glyph atlas. The markup is parsed with
 /// <see cref="Graphic.Color"/> and <see cref="FontSize"/> as the base style and laid out in the rectangle; the result

@@ -1,24 +1,5 @@
 namespace Vantorel.Engine.UI;
 
-/// <summary>The look a <see cref="Selectable"/> is in.</summary>
-public enum SelectionState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Selected,
-    Disabled,
-}
-
-/// <summary>How a <see cref="Selectable"/> shows its state on its target graphic.</summary>
-public enum SelectableTransition
-{
-    None,
-
-    /// <summary>The target graphic's tint fades to the state's colour.</summary>
-    ColorTint,
-}
-
 /// <summary>
 /// Base of interactive widgets: tracks hover, press (primary button only) and selection, and tints its target graphic by
 /// state. It is interactable when its own flag and every canvas group above allow it.

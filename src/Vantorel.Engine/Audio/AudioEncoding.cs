@@ -1,0 +1,7 @@
+namespace Vantorel.Engine;
+
+public enum AudioEncoding
+{
+    Mp3,
+    Wav,
+}

@@ -1,0 +1,8 @@
+namespace Vantorel.Engine;
+
+public enum AudioVoiceState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

@@ -1,0 +1,8 @@
+namespace Vantorel.Engine.Text;
+
+public enum TextVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}

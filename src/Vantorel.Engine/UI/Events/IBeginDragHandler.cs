@@ -1,0 +1,6 @@
+namespace Vantorel.Engine.UI;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

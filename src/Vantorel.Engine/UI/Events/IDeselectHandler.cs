@@ -1,0 +1,6 @@
+namespace Vantorel.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

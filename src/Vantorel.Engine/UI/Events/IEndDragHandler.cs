@@ -1,0 +1,6 @@
+namespace Vantorel.Engine.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Vantorel.Engine.UI;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

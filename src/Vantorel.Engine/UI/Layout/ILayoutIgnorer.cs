@@ -1,0 +1,7 @@
+namespace Vantorel.Engine.UI;
+
+/// <summary>An object that layout groups skip.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

@@ -1,0 +1,9 @@
+namespace Vantorel.Host.Generators.Scripts;
+
+internal enum ScriptMemberKind
+{
+    Method,
+    Property,
+    Field,
+    Constructor,
+}

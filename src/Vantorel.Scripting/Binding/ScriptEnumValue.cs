@@ -1,0 +1,3 @@
+namespace Vantorel.Scripting.Binding;
+
+public sealed record ScriptEnumValue(string Name, long Value);

@@ -1,0 +1,8 @@
+namespace Vantorel.Scripting.Binding;
+
+public enum ScriptMemberBindingKind
+{
+    Method,
+    Property,
+    Constructor,
+}

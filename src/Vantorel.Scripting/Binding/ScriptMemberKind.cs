@@ -1,0 +1,9 @@
+namespace Vantorel.Scripting.Binding;
+
+public enum ScriptMemberKind
+{
+    Method,
+    Property,
+    Field,
+    Constructor,
+}

@@ -1,0 +1,15 @@
+namespace Vantorel.Scripting;
+
+public enum LuaValueType
+{
+    None = -1,
+    Nil = 0,
+    Boolean = 1,
+    LightUserData = 2,
+    Number = 3,
+    String = 4,
+    Table = 5,
+    Function = 6,
+    UserData = 7,
+    Thread = 8,
+}
