@@ -4,12 +4,11 @@ using System.Runtime.Loader;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Vantorel.Framework;
-using Vantorel.Host.Generators;
 using Vantorel.Host.Generators.Scripts;
 using Vantorel.Scripting;
 using Vantorel.Scripting.Binding;
 
-namespace Vantorel.Tools.Tests;
+namespace Vantorel.Host.Generators.Tests;
 
 /// <summary>
 /// Rows compiled into an assembly that knows nothing of scripting, published by the host with

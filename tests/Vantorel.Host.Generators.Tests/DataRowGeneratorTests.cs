@@ -4,9 +4,8 @@ using System.Runtime.Loader;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Vantorel.Framework;
-using Vantorel.Host.Generators;
 
-namespace Vantorel.Tools.Tests;
+namespace Vantorel.Host.Generators.Tests;
 
 public sealed class DataRowGeneratorTests
 {
