@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Vantorel.Engine.Rendering;
 
-/// <summary>A headless renderer that keeps its textures on the CPU and records every draw call.</summary>
-public sealed class RecordingRenderer : IRenderer
+/// <summary>
+/// A headless renderer that keeps its textures on the CPU and records every draw call, or with
+/// <see cref="RecordsDraws"/> off only counts them, so a long headless run or a benchmark costs nothing per quad.
+/// </summary>
+public sealed class RecordingRenderer(bool recordsDraws = true) : IRenderer
 {
     private readonly List<RecordedDraw> m_Draws = [];
     private int m_NextId;
@@ -11,6 +14,12 @@ public sealed class RecordingRenderer : IRenderer
     private string? m_CanvasName;
 
     public IReadOnlyList<RecordedDraw> Draws => m_Draws;
+
+    /// <summary>Whether draws are kept in <see cref="Draws"/>; canvas passes and textures are kept either way.</summary>
+    public bool RecordsDraws { get; } = recordsDraws;
+
+    /// <summary>Quads drawn since the last <see cref="Clear"/>, recorded or not.</summary>
+    public int QuadCount { get; private set; }
 
     /// <summary>Names of the canvas passes in the order they began.</summary>
     public List<string> Canvases { get; } = [];
@@ -82,12 +91,17 @@ public sealed class RecordingRenderer : IRenderer
             throw new InvalidOperationException("DrawQuad outside a canvas pass.");
         }
 
-        m_Draws.Add(new RecordedDraw(m_Canvas, m_CanvasName, texture, corners.ToArray(), uv, color, clip, material));
+        QuadCount++;
+        if (RecordsDraws)
+        {
+            m_Draws.Add(new RecordedDraw(m_Canvas, m_CanvasName, texture, corners.ToArray(), uv, color, clip, material));
+        }
     }
 
     public void Clear()
     {
         m_Draws.Clear();
+        QuadCount = 0;
         Canvases.Clear();
         m_Canvas = -1;
     }
