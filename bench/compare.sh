@@ -5,6 +5,7 @@
 #
 #   bench/compare.sh BASE FILTER [BenchmarkDotNet options...]
 #   bench/compare.sh HEAD~3 '*ScrollView*' --job short
+#   bench/compare.sh HEAD~3 '*ScrollView* *FormOpen*' --job short     (several patterns, separated by spaces)
 set -euo pipefail
 if [ $# -lt 2 ]; then
   echo "usage: bench/compare.sh BASE FILTER [BenchmarkDotNet options...]" >&2
@@ -13,6 +14,7 @@ fi
 base=$1
 filter=$2
 shift 2
+read -r -a patterns <<<"$filter"
 
 root=$(git rev-parse --show-toplevel)
 base_commit=$(git -C "$root" rev-parse --verify "$base^{commit}")
@@ -30,9 +32,11 @@ mkdir -p "$work/base/bench"
 
 run() {
   local side=$1 tree=$2
+  shift 2
   echo "== $side: $(git -C "$tree" log -1 --format='%h %s')$([ "$side" = head ] && echo ' + working tree changes')"
-  dotnet run -c Release --project "$tree/bench/Vantorel.Benchmarks" -- \
-    --filter "$filter" --artifacts "$work/$side" --exporters github "$@" >"$work/$side.log" 2>&1 \
+  # BenchmarkDotNet looks for the project below the current directory, so each side runs from its own tree.
+  (cd "$tree" && dotnet run -c Release --project bench/Vantorel.Benchmarks -- \
+    --filter "${patterns[@]}" --artifacts "$work/$side" --exporters github "$@") >"$work/$side.log" 2>&1 \
     || { tail -40 "$work/$side.log"; echo "compare: the $side run failed" >&2; exit 1; }
 }
 

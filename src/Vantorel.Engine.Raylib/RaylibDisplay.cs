@@ -29,6 +29,7 @@ public sealed class RaylibDisplay : IDisplay
     private readonly List<(string Path, Action<bool>? Done)> m_Screenshots = [];
     private bool m_InFrame;
     private bool m_Disposed;
+    private bool m_PacesFrames = true;
     private int m_LastWidth;
     private int m_LastHeight;
 
@@ -132,6 +133,25 @@ public sealed class RaylibDisplay : IDisplay
     }
 
     public bool CloseRequested => m_Disposed || WindowShouldClose();
+
+    /// <summary>
+    /// Whether a frame waits out the budget of 60 frames a second (on by default). Off, frames follow one another as
+    /// soon as they are drawn, except where the driver holds them to vertical sync.
+    /// </summary>
+    public bool PacesFrames
+    {
+        get => m_PacesFrames;
+        set
+        {
+            if (value == m_PacesFrames || m_Disposed)
+            {
+                return;
+            }
+
+            m_PacesFrames = value;
+            SetTargetFPS(value ? TargetFps : 0);
+        }
+    }
 
     /// <summary>Opens a window like the constructor, reporting failure instead of throwing.</summary>
     public static bool TryCreate(int width, int height, string title, [NotNullWhen(true)] out RaylibDisplay? display, out string error)

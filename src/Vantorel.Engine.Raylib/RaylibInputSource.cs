@@ -27,6 +27,7 @@ public sealed class RaylibInputSource : IInputSource
     private readonly List<PointerTransition> m_Transitions = [];
     private readonly List<(int Button, bool Down, Vector2 Position)> m_ButtonEvents = [];
     private readonly StringBuilder m_Text = new();
+    private InputState? m_Last;
 
     public InputState Poll()
     {
@@ -55,20 +56,39 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         ReadButtons();
-        return new InputState
+        Vector2 position = Raylib_cs.Raylib.GetMousePosition();
+        bool present = Raylib_cs.Raylib.IsCursorOnScreen();
+        bool primary = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool secondary = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+        bool middle = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Vector2 wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        bool control = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightControl);
+        bool shift = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightShift);
+
+        // A frame in which nothing happened and nothing changed gets the previous (immutable) state again.
+        if (m_Last is { } last && m_Transitions.Count == 0 && m_Keys.Count == 0 && m_Text.Length == 0 && wheel == Vector2.Zero
+            && last.PointerTransitions.Count == 0 && last.KeysPressed.Count == 0 && last.Text.Length == 0 && last.WheelDelta == Vector2.Zero
+            && last.PointerPosition == position && last.PointerPresent == present && last.PrimaryDown == primary && last.SecondaryDown == secondary
+            && last.MiddleDown == middle && last.ControlDown == control && last.ShiftDown == shift)
         {
-            PointerPosition = Raylib_cs.Raylib.GetMousePosition(),
-            PointerPresent = Raylib_cs.Raylib.IsCursorOnScreen(),
-            PrimaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
-            SecondaryDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right),
-            MiddleDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle),
+            return last;
+        }
+
+        m_Last = new InputState
+        {
+            PointerPosition = position,
+            PointerPresent = present,
+            PrimaryDown = primary,
+            SecondaryDown = secondary,
+            MiddleDown = middle,
             PointerTransitions = [.. m_Transitions],
-            WheelDelta = Raylib_cs.Raylib.GetMouseWheelMoveV(),
+            WheelDelta = wheel,
             KeysPressed = [.. m_Keys],
             Text = m_Text.ToString(),
-            ControlDown = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightControl),
-            ShiftDown = Raylib_cs.Raylib.IsKeyDown(RayKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(RayKey.RightShift),
+            ControlDown = control,
+            ShiftDown = shift,
         };
+        return m_Last;
     }
 
     /// <summary>Button transitions of this frame; a press of the pointer's back button is the back key.</summary>

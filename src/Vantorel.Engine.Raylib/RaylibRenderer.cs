@@ -8,12 +8,36 @@ using Texture2D = Vantorel.Engine.Rendering.Texture2D;
 
 namespace Vantorel.Engine.Raylib;
 
-/// <summary>Draws the UI's quads with raylib's immediate batch; call only between the display's begin and end of frame.</summary>
+/// <summary>
+/// Draws the UI's quads with raylib's immediate batch; call only between the display's begin and end of frame. Quads
+/// share a batch until the clip rectangle, the shader or a shader's uniform values change, so consecutive quads of one
+/// material graphic (or of plain graphics, whatever their textures) go out together.
+/// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
     private readonly Dictionary<int, CompiledShader?> m_Shaders = [];
+    private readonly bool m_Batching;
     private Rect? m_Clip;
     private Vector2 m_ScreenSize;
+    private CompiledShader? m_ActiveShader;
+    private long m_SamplersBoundAt = -1;
+
+    public RaylibRenderer()
+        : this(batching: true)
+    {
+    }
+
+    /// <param name="batching">
+    /// False submits every quad as a batch of its own and sends every uniform of every material quad: slow, the reference
+    /// the batched pixels are compared with.
+    /// </param>
+    internal RaylibRenderer(bool batching) => m_Batching = batching;
+
+    /// <summary>Batches submitted because the clip, the shader, its uniforms or texels changed (raylib also submits full buffers).</summary>
+    public long Flushes { get; private set; }
+
+    /// <summary>Changes between raylib's default shader and material shaders, or between material shaders.</summary>
+    public long ShaderSwitches { get; private set; }
 
     public ITexture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -30,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return new RaylibTexture(texture);
     }
 
+    /// <summary>Replaces texels; quads already in the batch are drawn first, with the texels they were given with.</summary>
     public void UpdateTexture(ITexture texture, PixelRect region, ReadOnlySpan<byte> rgba)
     {
         var t = (RaylibTexture)texture;
@@ -38,6 +63,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
+        Flush();
         fixed (byte* data = rgba)
         {
             RL.UpdateTextureRec(t.Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), data);
@@ -49,6 +75,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (RL.IsWindowReady())
         {
+            Flush();
             RL.UnloadTexture(((RaylibTexture)texture).Texture);
         }
     }
@@ -57,25 +84,48 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         m_ScreenSize = screenSize;
         SetClip(null);
+        UseDefaultShader();
     }
 
-    public void EndCanvas() => SetClip(null);
+    /// <summary>Leaves no scissor and raylib's default shader for whatever draws after the canvas.</summary>
+    public void EndCanvas()
+    {
+        SetClip(null);
+        UseDefaultShader();
+    }
 
     public void DrawQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, Rect? clip = null, MaterialBinding? material = null)
     {
         SetClip(clip);
         if (material is { } m)
         {
-            DrawWithMaterial(texture, corners, uv, color, m);
-            return;
+            if (!UseMaterial(m))
+            {
+                return;
+            }
+        }
+        else
+        {
+            UseDefaultShader();
         }
 
         EmitQuad(texture, corners, uv, color);
+        if (!m_Batching)
+        {
+            Flush();
+            UseDefaultShader();
+        }
     }
 
     /// <summary>Releases the compiled shaders; call before the window closes.</summary>
     public void Dispose()
     {
+        if (m_ActiveShader is not null && RL.IsWindowReady())
+        {
+            UseDefaultShader();
+        }
+
+        m_ActiveShader = null;
         foreach (CompiledShader? shader in m_Shaders.Values)
         {
             if (shader is not null)
@@ -87,48 +137,69 @@ public sealed unsafe class RaylibRenderer : IRenderer
         m_Shaders.Clear();
     }
 
-    private void DrawWithMaterial(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color, MaterialBinding binding)
+    /// <summary>Makes the material's shader current with the binding's uniforms; false when the shader does not compile.</summary>
+    private bool UseMaterial(MaterialBinding binding)
     {
         Material material = binding.Material;
         CompiledShader? shader = GetShader(material.Shader);
         if (shader is null)
         {
-            return;
+            return false;
         }
-
-        Rlgl.DrawRenderBatchActive();
-        RL.BeginShaderMode(shader.Shader);
 
         // gl_FragCoord has y up from the framebuffer's bottom; screen pixels have y down from its top.
         Matrix3x2 fromFrag = new Matrix3x2(1f, 0f, 0f, -1f, 0f, RL.GetRenderHeight()) * binding.ScreenToLocal;
-        var toLocal = new Matrix4x4(
+        var toLocal = Matrix4x4.Transpose(new Matrix4x4(
             fromFrag.M11, fromFrag.M12, 0f, 0f,
             fromFrag.M21, fromFrag.M22, 0f, 0f,
             0f, 0f, 1f, 0f,
-            fromFrag.M31, fromFrag.M32, 0f, 1f);
-        shader.SetMatrix("_ScreenToLocal", Matrix4x4.Transpose(toLocal));
+            fromFrag.M31, fromFrag.M32, 0f, 1f));
         Rect r = binding.LocalRect;
-        shader.SetVector("_LocalRect", new Vector4(r.X, r.Y, r.Width, r.Height));
-        foreach (KeyValuePair<string, float> p in material.Floats)
-        {
-            shader.SetFloat(p.Key, p.Value);
-        }
+        var localRect = new Vector4(r.X, r.Y, r.Width, r.Height);
 
-        foreach (KeyValuePair<string, Vector4> p in material.Vectors)
+        bool switching = !ReferenceEquals(shader, m_ActiveShader);
+        if (switching || !m_Batching || shader.Differs(material, toLocal, localRect))
         {
-            shader.SetVector(p.Key, p.Value);
-        }
-
-        foreach (KeyValuePair<string, ITexture?> p in material.Textures)
-        {
-            if (p.Value is not null && Texture2D.Resolve(p.Value, this) is RaylibTexture t)
+            // Uniforms are program state: the quads already batched are drawn before they change.
+            Flush();
+            if (switching)
             {
-                shader.SetTexture(p.Key, t.Texture);
+                RL.BeginShaderMode(shader.Shader);
+                m_ActiveShader = shader;
+                ShaderSwitches++;
             }
+
+            shader.Apply(material, toLocal, localRect, all: !m_Batching);
         }
 
-        EmitQuad(texture, corners, uv, color);
+        // Raylib forgets the extra sampler units after every batch it submits; uploading a texture submits one.
+        if (shader.Samplers.Length > 0 && m_SamplersBoundAt != Flushes)
+        {
+            shader.ResolveSamplers(this);
+            shader.BindSamplers();
+            m_SamplersBoundAt = Flushes;
+        }
+
+        return true;
+    }
+
+    private void UseDefaultShader()
+    {
+        if (m_ActiveShader is null)
+        {
+            return;
+        }
+
+        Flush();
         RL.EndShaderMode();
+        m_ActiveShader = null;
+        ShaderSwitches++;
+    }
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flushes++;
     }
 
     private CompiledShader? GetShader(Vantorel.Engine.Rendering.Shader source)
@@ -178,7 +249,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (m_Clip is not null)
         {
             RL.EndScissorMode();
@@ -191,42 +262,132 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
+    /// <summary>A compiled material shader, its uniform locations (looked up once) and the values it was last sent.</summary>
     private sealed class CompiledShader(Raylib_cs.Shader shader)
     {
         private readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+        private readonly int m_ScreenToLocalLocation = RL.GetShaderLocation(shader, "_ScreenToLocal");
+        private readonly int m_LocalRectLocation = RL.GetShaderLocation(shader, "_LocalRect");
+        private bool m_Sent;
+        private Matrix4x4 m_ScreenToLocal;
+        private Vector4 m_LocalRect;
+        private MaterialUniforms? m_Material;
+        private int m_MaterialVersion;
 
         public Raylib_cs.Shader Shader { get; } = shader;
 
-        public void SetFloat(string name, float value)
+        /// <summary>The textures of the material last sent, with their sampler locations.</summary>
+        public (int Location, ITexture Texture, RaylibTexture? Resolved)[] Samplers => m_Material?.Samplers ?? [];
+
+        /// <summary>True when drawing with these values needs a uniform to change.</summary>
+        public bool Differs(Material material, in Matrix4x4 screenToLocal, Vector4 localRect) =>
+            !m_Sent || screenToLocal != m_ScreenToLocal || localRect != m_LocalRect
+            || !ReferenceEquals(material.RendererCache, m_Material) || material.Version != m_MaterialVersion;
+
+        /// <summary>Sends the values that changed since the last call (all of them with <paramref name="all"/>).</summary>
+        public void Apply(Material material, in Matrix4x4 screenToLocal, Vector4 localRect, bool all)
         {
-            if (Location(name) is var loc and >= 0)
+            if (all || !m_Sent || screenToLocal != m_ScreenToLocal)
             {
-                RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+                if (m_ScreenToLocalLocation >= 0)
+                {
+                    RL.SetShaderValueMatrix(Shader, m_ScreenToLocalLocation, screenToLocal);
+                }
+
+                m_ScreenToLocal = screenToLocal;
+            }
+
+            if (all || !m_Sent || localRect != m_LocalRect)
+            {
+                if (m_LocalRectLocation >= 0)
+                {
+                    RL.SetShaderValue(Shader, m_LocalRectLocation, localRect, ShaderUniformDataType.Vec4);
+                }
+
+                m_LocalRect = localRect;
+            }
+
+            m_Sent = true;
+            MaterialUniforms uniforms = UniformsOf(material);
+            if (!all && ReferenceEquals(uniforms, m_Material) && material.Version == m_MaterialVersion)
+            {
+                return;
+            }
+
+            foreach ((int location, float value) in uniforms.Floats)
+            {
+                RL.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+            }
+
+            foreach ((int location, Vector4 value) in uniforms.Vectors)
+            {
+                RL.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
+            }
+
+            m_Material = uniforms;
+            m_MaterialVersion = material.Version;
+        }
+
+        /// <summary>Uploads the textures of the material last sent where they changed.</summary>
+        public void ResolveSamplers(RaylibRenderer renderer)
+        {
+            (int Location, ITexture Texture, RaylibTexture? Resolved)[] samplers = Samplers;
+            for (int i = 0; i < samplers.Length; i++)
+            {
+                samplers[i].Resolved = Texture2D.Resolve(samplers[i].Texture, renderer) as RaylibTexture;
             }
         }
 
-        public void SetVector(string name, Vector4 value)
+        /// <summary>Registers the textures of the material last sent with the batch being built.</summary>
+        public void BindSamplers()
         {
-            if (Location(name) is var loc and >= 0)
+            foreach ((int location, _, RaylibTexture? resolved) in Samplers)
             {
-                RL.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+                if (resolved is not null)
+                {
+                    RL.SetShaderValueTexture(Shader, location, resolved.Texture);
+                }
             }
         }
 
-        public void SetMatrix(string name, Matrix4x4 value)
+        /// <summary>The material's properties as uniform locations and values, derived again only after they change.</summary>
+        private MaterialUniforms UniformsOf(Material material)
         {
-            if (Location(name) is var loc and >= 0)
+            if (material.RendererCache is MaterialUniforms cached && ReferenceEquals(cached.Shader, this) && cached.Version == material.Version)
             {
-                RL.SetShaderValueMatrix(Shader, loc, value);
+                return cached;
             }
-        }
 
-        public void SetTexture(string name, RayTexture texture)
-        {
-            if (Location(name) is var loc and >= 0)
+            var floats = new List<(int, float)>(material.Floats.Count);
+            foreach (KeyValuePair<string, float> p in material.Floats)
             {
-                RL.SetShaderValueTexture(Shader, loc, texture);
+                if (Location(p.Key) is var loc and >= 0)
+                {
+                    floats.Add((loc, p.Value));
+                }
             }
+
+            var vectors = new List<(int, Vector4)>(material.Vectors.Count);
+            foreach (KeyValuePair<string, Vector4> p in material.Vectors)
+            {
+                if (Location(p.Key) is var loc and >= 0)
+                {
+                    vectors.Add((loc, p.Value));
+                }
+            }
+
+            var samplers = new List<(int, ITexture, RaylibTexture?)>(material.Textures.Count);
+            foreach (KeyValuePair<string, ITexture?> p in material.Textures)
+            {
+                if (p.Value is not null && Location(p.Key) is var loc and >= 0)
+                {
+                    samplers.Add((loc, p.Value, null));
+                }
+            }
+
+            var uniforms = new MaterialUniforms(this, material.Version, [.. floats], [.. vectors], [.. samplers]);
+            material.RendererCache = uniforms;
+            return uniforms;
         }
 
         private int Location(string name)
@@ -240,6 +401,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
             return loc;
         }
     }
+
+    /// <summary>A material's properties for one compiled shader, as of one <see cref="Material.Version"/>.</summary>
+    private sealed record MaterialUniforms(
+        CompiledShader Shader,
+        int Version,
+        (int Location, float Value)[] Floats,
+        (int Location, Vector4 Value)[] Vectors,
+        (int Location, ITexture Texture, RaylibTexture? Resolved)[] Samplers);
 
     private sealed class RaylibTexture(RayTexture texture) : ITexture
     {

@@ -24,11 +24,11 @@ internal static class TestWindow
     }
 
     /// <summary>A world with layout and the UI drawn by a raylib renderer into the display.</summary>
-    public static World UIWorld(RaylibDisplay display)
+    public static World UIWorld(RaylibDisplay display, RaylibRenderer? renderer = null)
     {
         var world = new World(new FixedStepClock(1f / 60f));
         LayoutRebuilder.Install(world);
-        UIRenderSystem.Install(world, new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
+        UIRenderSystem.Install(world, renderer ?? new RaylibRenderer(), () => new Vector2(display.Width, display.Height));
         return world;
     }
 

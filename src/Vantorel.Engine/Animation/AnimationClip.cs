@@ -48,6 +48,8 @@ public sealed class AnimationClip : INamedAsset
 
     public IReadOnlyList<AnimationCurve> Curves => m_Curves;
 
+    internal ReadOnlySpan<AnimationCurve> CurveSpan => m_Curves;
+
     /// <summary>The time within the clip (0..<see cref="Length"/>) for a time since the clip started, following <see cref="WrapMode"/>.</summary>
     public float WrapTime(float time)
     {

@@ -7,6 +7,7 @@ namespace Vantorel.Engine;
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<AudioVoice> m_Voices = [];
+    private readonly List<AudioVoice> m_Pass = [];
     private readonly List<AudioClip> m_Clips = [];
     private bool m_Disposed;
 
@@ -72,10 +73,14 @@ public sealed class SilentAudioBackend : IAudioBackend
         }
 
         Prune();
-        foreach (AudioVoice voice in m_Voices.ToArray())
+        // A voice may end or start others while it advances; the pass walks a copy kept for the next frame.
+        m_Pass.AddRange(m_Voices);
+        foreach (AudioVoice voice in m_Pass)
         {
             voice.Advance(deltaSeconds);
         }
+
+        m_Pass.Clear();
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public sealed class ScriptedInputSource : IInputSource
     private Vector2 m_Position;
     private Vector2 m_Wheel;
     private bool m_Primary, m_Secondary, m_Middle, m_Present = true;
+    private InputState? m_Last;
 
     /// <summary>How many times the source has been polled.</summary>
     public int PollCount { get; private set; }
@@ -92,6 +93,12 @@ public sealed class ScriptedInputSource : IInputSource
         }
 
         PollCount++;
+        if (m_Last is { } last && IsQuietRepeatOf(last))
+        {
+            // Nothing happened since a quiet poll: the same (immutable) state serves again without allocating.
+            return last;
+        }
+
         var state = new InputState
         {
             PointerPosition = m_Position,
@@ -110,8 +117,15 @@ public sealed class ScriptedInputSource : IInputSource
         m_Keys.Clear();
         m_Transitions.Clear();
         m_Text.Clear();
+        m_Last = state;
         return state;
     }
+
+    private bool IsQuietRepeatOf(InputState last) =>
+        m_Transitions.Count == 0 && m_Keys.Count == 0 && m_Text.Length == 0 && m_Wheel == Vector2.Zero
+        && last.PointerTransitions.Count == 0 && last.KeysPressed.Count == 0 && last.Text.Length == 0 && last.WheelDelta == Vector2.Zero
+        && last.PointerPosition == m_Position && last.PointerPresent == m_Present && last.PrimaryDown == m_Primary
+        && last.SecondaryDown == m_Secondary && last.MiddleDown == m_Middle && last.ControlDown == ControlDown && last.ShiftDown == ShiftDown;
 
     private ScriptedInputSource SetButton(PointerButton button, bool down)
     {

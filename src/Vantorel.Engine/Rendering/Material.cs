@@ -53,21 +53,42 @@ public sealed class Material : INamedAsset
 
     public IReadOnlyDictionary<string, ITexture?> Textures => m_Textures;
 
+    /// <summary>Changes whenever a property is set, so a renderer knows when to send the values to its shader again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// What a renderer derived from the properties (uniform locations and values), kept with the material so it is
+    /// derived once; the renderer owns its contents and checks <see cref="Version"/> before using it.
+    /// </summary>
+    public object? RendererCache { get; set; }
+
     public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => m_Floats[Check(name)] = value;
+    public void SetFloat(string name, float value)
+    {
+        m_Floats[Check(name)] = value;
+        Version++;
+    }
 
     /// <summary>The float property, or 0 when it was never set.</summary>
     public float GetFloat(string name) => m_Floats.GetValueOrDefault(name);
 
-    public void SetVector(string name, Vector4 value) => m_Vectors[Check(name)] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        m_Vectors[Check(name)] = value;
+        Version++;
+    }
 
     /// <summary>The vector property, or zero when it was never set.</summary>
     public Vector4 GetVector(string name) => m_Vectors.GetValueOrDefault(name);
 
     public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
-    public void SetTexture(string name, ITexture? texture) => m_Textures[Check(name)] = texture;
+    public void SetTexture(string name, ITexture? texture)
+    {
+        m_Textures[Check(name)] = texture;
+        Version++;
+    }
 
     public ITexture? GetTexture(string name) => m_Textures.GetValueOrDefault(name);
 

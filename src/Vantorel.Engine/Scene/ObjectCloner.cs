@@ -1,14 +1,23 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Vantorel.Engine;
 
 /// <summary>Deep copies of scene-object trees. Configuration fields are copied; references into the source tree are re-pointed into the copy.</summary>
 internal static class ObjectCloner
 {
+    private static readonly ConcurrentDictionary<Type, FieldCopier> s_Copiers = new();
+    private static readonly Func<Type, FieldCopier> s_BuildCopier = BuildCopier;
+    private static readonly MethodInfo s_Remap = typeof(ObjectCloner).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>Copies a component type's configuration fields from one instance to another, re-pointing references through the map.</summary>
+    private delegate void FieldCopier(Component from, Component to, Dictionary<EngineObject, EngineObject> map);
+
     public static SceneObject Clone(SceneObject source, Transform? parent)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<EngineObject, EngineObject>(CountEntries(source), ReferenceEqualityComparer.Instance);
         SceneObject copy = CopyTree(source, map);
         foreach ((EngineObject from, EngineObject to) in map)
         {
@@ -28,6 +37,18 @@ internal static class ObjectCloner
         }
 
         return copy;
+    }
+
+    /// <summary>The map entries a copy of the tree needs: each object and each of its components, the transform included.</summary>
+    private static int CountEntries(SceneObject source)
+    {
+        int count = 1 + source.Components.Count;
+        foreach (Transform child in source.Transform.Children)
+        {
+            count += CountEntries(child.SceneObject);
+        }
+
+        return count;
     }
 
     private static SceneObject CopyTree(SceneObject source, Dictionary<EngineObject, EngineObject> map)
@@ -77,13 +98,52 @@ internal static class ObjectCloner
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map) =>
+        s_Copiers.GetOrAdd(from.GetType(), s_BuildCopier)(from, to, map);
+
+    /// <summary>
+    /// Builds the copier of a component type once: value-type and string fields are copied as they are (without boxing),
+    /// every other field goes through <see cref="Remap"/>.
+    /// </summary>
+    private static FieldCopier BuildCopier(Type type)
     {
-        foreach (FieldInfo field in ComponentFields.Of(from.GetType()))
+        FieldInfo[] fields = ComponentFields.Of(type);
+        var method = new DynamicMethod(
+            "Copy" + type.Name,
+            typeof(void),
+            [typeof(Component), typeof(Component), typeof(Dictionary<EngineObject, EngineObject>)],
+            typeof(ObjectCloner).Module,
+            skipVisibility: true);
+        ILGenerator il = method.GetILGenerator();
+        LocalBuilder source = il.DeclareLocal(type);
+        LocalBuilder target = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, target);
+        foreach (FieldInfo field in fields)
         {
-            field.SetValue(to, Remap(field.GetValue(from), map));
+            il.Emit(OpCodes.Ldloc, target);
+            il.Emit(OpCodes.Ldloc, source);
+            il.Emit(OpCodes.Ldfld, field);
+            if (!IsCopiedAsIs(field.FieldType))
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, s_Remap);
+                il.Emit(OpCodes.Castclass, field.FieldType);
+            }
+
+            il.Emit(OpCodes.Stfld, field);
         }
+
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<FieldCopier>();
     }
+
+    private static bool IsCopiedAsIs(Type type) =>
+        type.IsValueType || type.IsPointer || type.IsFunctionPointer || type == typeof(string);
 
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
     {

@@ -15,38 +15,58 @@ public class RectTransform : Transform
     private Vector2 m_SizeDelta = new(100f, 100f);
     private float m_LocalZ;
     private Rect m_RootRect;
+    private Rect m_Rect;
+    private bool m_RectValid;
+
+    // Bounds of everything drawn in this subtree, in this rectangle's local space and in its parent's; kept by the UI
+    // drawing, invalidated here and upwards when a rectangle, a place, a child or a graphic changes.
+    private Rect m_SubtreeBounds;
+    private Rect m_ParentSpaceBounds;
+    private bool m_SubtreeBoundsValid;
+    private bool m_ParentSpaceBoundsValid;
+    private float[] m_StackKeys = [];
 
     /// <summary>Raised when anything that affects this rectangle's size or place changes.</summary>
     public event Action<RectTransform>? Changed;
 
+    /// <summary>Raised after a child rectangle raised <see cref="Changed"/>.</summary>
+    internal event Action<RectTransform>? ChildChanged;
+
     public Vector2 AnchorMin
     {
         get => m_AnchorMin;
-        set => Set(ref m_AnchorMin, value);
+        set => SetShape(ref m_AnchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => m_AnchorMax;
-        set => Set(ref m_AnchorMax, value);
+        set => SetShape(ref m_AnchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => m_Pivot;
-        set => Set(ref m_Pivot, value);
+        set => SetShape(ref m_Pivot, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => m_AnchoredPosition;
-        set => Set(ref m_AnchoredPosition, value);
+        set
+        {
+            if (m_AnchoredPosition != value)
+            {
+                m_AnchoredPosition = value;
+                RaiseMoved();
+            }
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => m_SizeDelta;
-        set => Set(ref m_SizeDelta, value);
+        set => SetShape(ref m_SizeDelta, value);
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -58,7 +78,7 @@ public class RectTransform : Transform
             Vector2 offset = value - OffsetMin;
             m_SizeDelta -= offset;
             m_AnchoredPosition += offset * (Vector2.One - m_Pivot);
-            RaiseChanged();
+            RaiseResized();
         }
     }
 
@@ -71,7 +91,7 @@ public class RectTransform : Transform
             Vector2 offset = value - OffsetMax;
             m_SizeDelta += offset;
             m_AnchoredPosition += offset * m_Pivot;
-            RaiseChanged();
+            RaiseResized();
         }
     }
 
@@ -90,7 +110,7 @@ public class RectTransform : Transform
             }
 
             m_RootRect = value;
-            RaiseChanged();
+            RaiseResized();
         }
     }
 
@@ -99,10 +119,16 @@ public class RectTransform : Transform
     {
         get
         {
-            Rect parent = ParentRect;
-            Vector2 size = parent.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
-            Vector2 min = -m_Pivot * size;
-            return new Rect(min.X, min.Y, size.X, size.Y);
+            if (!m_RectValid)
+            {
+                Rect parent = ParentRect;
+                Vector2 size = parent.Size * (m_AnchorMax - m_AnchorMin) + m_SizeDelta;
+                Vector2 min = -m_Pivot * size;
+                m_Rect = new Rect(min.X, min.Y, size.X, size.Y);
+                m_RectValid = true;
+            }
+
+            return m_Rect;
         }
     }
 
@@ -110,19 +136,15 @@ public class RectTransform : Transform
     {
         get
         {
-            Rect parent = ParentRect;
-            Vector2 anchorReference = parent.Min + parent.Size * Vector2.Lerp(m_AnchorMin, m_AnchorMax, m_Pivot);
-            Vector2 p = anchorReference + m_AnchoredPosition;
+            Vector2 p = AnchorReference(ParentRect) + m_AnchoredPosition;
             return new Vector3(p.X, p.Y, m_LocalZ);
         }
 
         set
         {
-            Rect parent = ParentRect;
-            Vector2 anchorReference = parent.Min + parent.Size * Vector2.Lerp(m_AnchorMin, m_AnchorMax, m_Pivot);
-            m_AnchoredPosition = new Vector2(value.X, value.Y) - anchorReference;
+            m_AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRect);
             m_LocalZ = value.Z;
-            RaiseChanged();
+            RaiseMoved();
         }
     }
 
@@ -139,7 +161,7 @@ public class RectTransform : Transform
             m_SizeDelta.Y = size - parent.Height * (m_AnchorMax.Y - m_AnchorMin.Y);
         }
 
-        RaiseChanged();
+        RaiseResized();
     }
 
     /// <summary>World-space corners: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -172,12 +194,105 @@ public class RectTransform : Transform
         m_RootRect = other.m_RootRect;
         LocalRotation = other.LocalRotation;
         LocalScale = other.LocalScale;
+        RaiseResized();
+    }
+
+    /// <summary>Set when something in this subtree asks for a layout; cleared when the layout step has been through it.</summary>
+    internal bool LayoutDirty { get; set; }
+
+    /// <summary>The rectangle when the layout step last went through it; null before that.</summary>
+    internal Rect? LaidOutRect { get; set; }
+
+    /// <summary>Moves on each time the layout step recalculates this rectangle's layout values (starts at 1).</summary>
+    internal int LayoutInputVersion { get; private set; } = 1;
+
+    internal void BumpLayoutInputVersion() => LayoutInputVersion++;
+
+    /// <summary>Moves on whenever this rectangle's place or size may have changed.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Whether this rectangle ignores layout, as a group last read it at <see cref="IgnoresLayoutVersion"/>.</summary>
+    internal bool IgnoresLayoutValue { get; set; }
+
+    internal int IgnoresLayoutVersion { get; set; }
+
+    /// <summary>Counts changes of this rectangle's children (added, removed, reordered) and of its parent.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    /// <summary>Bounds of this subtree's drawing in local space, if still valid.</summary>
+    internal bool TryGetSubtreeBounds(out Rect bounds)
+    {
+        bounds = m_SubtreeBounds;
+        return m_SubtreeBoundsValid;
+    }
+
+    internal void SetSubtreeBounds(Rect bounds)
+    {
+        m_SubtreeBounds = bounds;
+        m_SubtreeBoundsValid = true;
+    }
+
+    /// <summary>
+    /// Set with the subtree bounds: the children's drawings go down the parent one after another (each starts no
+    /// higher and ends no higher than the one before), so the ones crossing a band of heights are a run of indices.
+    /// </summary>
+    internal bool ChildrenStackDown { get; set; }
+
+    /// <summary>Per child index, the lowest bottom edge (parent space) of the drawings up to it; kept with the bounds.</summary>
+    internal float[] StackKeys(int count)
+    {
+        if (m_StackKeys.Length < count)
+        {
+            m_StackKeys = new float[Math.Max(count, m_StackKeys.Length * 2)];
+        }
+
+        return m_StackKeys;
+    }
+
+    /// <summary>Bounds of this subtree's drawing in the parent's local space, if still valid.</summary>
+    internal bool TryGetParentSpaceBounds(out Rect bounds)
+    {
+        bounds = m_ParentSpaceBounds;
+        return m_ParentSpaceBoundsValid;
+    }
+
+    internal void SetParentSpaceBounds(Rect bounds)
+    {
+        m_ParentSpaceBounds = bounds;
+        m_ParentSpaceBoundsValid = true;
+    }
+
+    /// <summary>What this rectangle draws changed: its bounds and those of the rectangles above are stale.</summary>
+    internal void InvalidateSubtreeBounds()
+    {
+        // Bounds are only computed after the children's, so stale bounds have stale parents: the walk stops there.
+        for (RectTransform? r = this; r is not null && (r.m_SubtreeBoundsValid || r.m_ParentSpaceBoundsValid); r = r.Parent as RectTransform)
+        {
+            r.m_SubtreeBoundsValid = false;
+            r.m_ParentSpaceBoundsValid = false;
+        }
+    }
+
+    protected override void OnHierarchyChanged()
+    {
+        HierarchyVersion++;
+        InvalidateSubtreeBounds();
         RaiseChanged();
     }
 
-    protected override void OnHierarchyChanged() => RaiseChanged();
+    protected override void OnParentChanged()
+    {
+        HierarchyVersion++;
+        InvalidateRect();
+    }
 
-    private void Set(ref Vector2 field, Vector2 value)
+    protected override void OnLocalMatrixInvalidated()
+    {
+        m_ParentSpaceBoundsValid = false;
+        (Parent as RectTransform)?.InvalidateSubtreeBounds();
+    }
+
+    private void SetShape(ref Vector2 field, Vector2 value)
     {
         if (field == value)
         {
@@ -185,8 +300,64 @@ public class RectTransform : Transform
         }
 
         field = value;
+        RaiseResized();
+    }
+
+    private void RaiseMoved()
+    {
+        ShapeVersion++;
+        InvalidateLocalMatrix();
         RaiseChanged();
     }
 
-    private void RaiseChanged() => Changed?.Invoke(this);
+    private void RaiseResized()
+    {
+        InvalidateRect();
+        RaiseChanged();
+    }
+
+    // The rectangle, the place (it hangs from the parent's rectangle) and the drawing are stale; children are placed
+    // in this rectangle and stretching ones are sized by it.
+    // A child anchored at one point keeps its place unless that point moved: growing a list downwards from its top
+    // leaves the rows where they were.
+    private void InvalidateRect()
+    {
+        ShapeVersion++;
+        bool hadRect = m_RectValid;
+        Rect old = m_Rect;
+        m_RectValid = false;
+        InvalidateLocalMatrix();
+        InvalidateSubtreeBounds();
+        ReadOnlyListView<Transform> children = Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+
+        Rect current = hadRect ? Rect : default;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is not RectTransform rt)
+            {
+                continue;
+            }
+
+            if (rt.m_AnchorMin != rt.m_AnchorMax)
+            {
+                rt.InvalidateRect();
+            }
+            else if (!hadRect || rt.AnchorReference(old) != rt.AnchorReference(current))
+            {
+                rt.InvalidateLocalMatrix();
+            }
+        }
+    }
+
+    private Vector2 AnchorReference(Rect parent) => parent.Min + parent.Size * Vector2.Lerp(m_AnchorMin, m_AnchorMax, m_Pivot);
+
+    private void RaiseChanged()
+    {
+        Changed?.Invoke(this);
+        (Parent as RectTransform)?.ChildChanged?.Invoke(this);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vantorel.Engine;
 
 /// <summary>A node of the scene hierarchy: name, active flag, layer, transform and components.</summary>
@@ -9,10 +11,20 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject(string name, bool rectTransform = false)
     {
-        Name = name;
         Transform = rectTransform ? new RectTransform() : new Transform();
         Transform.Bind(this);
         m_Components.Add(Transform);
+        Name = name;
+    }
+
+    public override string Name
+    {
+        get => base.Name;
+        set
+        {
+            base.Name = value;
+            Transform.MarkSubtreeChanged();
+        }
     }
 
     public Transform Transform { get; private set; }
@@ -202,29 +214,67 @@ public sealed class SceneObject : EngineObject
         if (live != m_Live)
         {
             m_Live = live;
-            Component[] snapshot = [.. m_Components];
-            foreach (Component c in snapshot)
+            // Steps may add or remove components and children, so each walk goes over a pooled snapshot.
+            int count = m_Components.Count;
+            Component[] snapshot = ArrayPool<Component>.Shared.Rent(count);
+            m_Components.CopyTo(snapshot);
+            try
             {
-                if (c.SceneObject != this)
+                for (int i = 0; i < count; i++)
                 {
-                    continue;
-                }
+                    Component c = snapshot[i];
+                    if (c.SceneObject != this)
+                    {
+                        continue;
+                    }
 
-                if (live)
-                {
-                    c.Activate();
+                    if (live)
+                    {
+                        c.Activate();
+                    }
+                    else
+                    {
+                        c.Deactivate();
+                    }
                 }
-                else
-                {
-                    c.Deactivate();
-                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
             }
         }
 
-        foreach (Transform child in Transform.Children.ToArray())
+        int childCount = Transform.ChildCount;
+        if (childCount == 0)
         {
-            child.SceneObject.RefreshLiveness();
+            return;
         }
+
+        Transform[] children = RentChildren(childCount);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                children[i].SceneObject.RefreshLiveness();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>The current children in a pooled array (the first <paramref name="count"/> entries), to be returned by the caller.</summary>
+    private Transform[] RentChildren(int count)
+    {
+        Transform[] children = ArrayPool<Transform>.Shared.Rent(count);
+        ReadOnlyListView<Transform> view = Transform.Children;
+        for (int i = 0; i < count; i++)
+        {
+            children[i] = view[i];
+        }
+
+        return children;
     }
 
     internal override World? OwnerWorld => World;
@@ -247,15 +297,37 @@ public sealed class SceneObject : EngineObject
     /// <summary>Parents hear OnDestroy before their children, so an owner can still reach the objects below it.</summary>
     private void DestroySubtree()
     {
-        foreach (Component c in m_Components.ToArray())
+        int count = m_Components.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(count);
+        m_Components.CopyTo(components);
+        try
         {
-            c.Destroyed();
+            for (int i = 0; i < count; i++)
+            {
+                components[i].Destroyed();
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
 
-        foreach (Transform child in Transform.Children.ToArray())
+        int childCount = Transform.ChildCount;
+        if (childCount > 0)
         {
-            child.SceneObject.IsDestroyPending = true;
-            child.SceneObject.DestroySubtree();
+            Transform[] children = RentChildren(childCount);
+            try
+            {
+                for (int i = 0; i < childCount; i++)
+                {
+                    children[i].SceneObject.IsDestroyPending = true;
+                    children[i].SceneObject.DestroySubtree();
+                }
+            }
+            finally
+            {
+                ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+            }
         }
 
         IsDestroyed = true;

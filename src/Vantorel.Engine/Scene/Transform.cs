@@ -9,6 +9,16 @@ public class Transform : Component
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
+    private Matrix4x4 m_LocalMatrix;
+    private Matrix4x4 m_WorldMatrix;
+    private bool m_LocalMatrixValid;
+    private bool m_WorldMatrixValid;
+
+    // The world matrix is checked against the parent's when read, so a change stays O(1) however large the subtree:
+    // each recomputation bumps the version, and a child keeps the parent and version it was computed from.
+    private int m_WorldVersion;
+    private Transform? m_WorldParent;
+    private int m_WorldParentVersion;
 
     public Transform? Parent { get; private set; }
 
@@ -16,38 +26,95 @@ public class Transform : Component
 
     public int ChildCount => m_Children.Count;
 
+    /// <summary>Changes whenever an object below this transform is added, removed, reordered, renamed or gets a new transform.</summary>
+    internal int SubtreeVersion { get; private set; }
+
     public virtual Vector3 LocalPosition
     {
         get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        set
+        {
+            m_LocalPosition = value;
+            InvalidateLocalMatrix();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => m_LocalRotation;
-        set => m_LocalRotation = Quaternion.Normalize(value);
+        set
+        {
+            m_LocalRotation = Quaternion.Normalize(value);
+            InvalidateLocalMatrix();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(m_LocalRotation);
-        set => m_LocalRotation = MathEx.FromEuler(value);
+        set
+        {
+            m_LocalRotation = MathEx.FromEuler(value);
+            InvalidateLocalMatrix();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set => m_LocalScale = value;
+        set
+        {
+            m_LocalScale = value;
+            InvalidateLocalMatrix();
+        }
     }
 
-    /// <summary>Matrix from this transform's local space to world space (row vectors: v * M).</summary>
+    /// <summary>Matrix from this transform's local space to its parent's (row vectors: v * M); cached until it changes.</summary>
+    internal Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!m_LocalMatrixValid)
+            {
+                m_LocalMatrix = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
+                    * Matrix4x4.CreateTranslation(LocalPosition);
+                m_LocalMatrixValid = true;
+            }
+
+            return m_LocalMatrix;
+        }
+    }
+
+    /// <summary>Matrix from this transform's local space to world space (row vectors: v * M); cached until it or a parent changes.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation)
-                * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+            Transform? parent = Parent;
+            if (parent is null)
+            {
+                if (!m_WorldMatrixValid || m_WorldParent is not null)
+                {
+                    m_WorldMatrix = LocalMatrix;
+                    m_WorldMatrixValid = true;
+                    m_WorldParent = null;
+                    m_WorldVersion++;
+                }
+
+                return m_WorldMatrix;
+            }
+
+            Matrix4x4 parentWorld = parent.LocalToWorldMatrix;
+            if (!m_WorldMatrixValid || !ReferenceEquals(m_WorldParent, parent) || m_WorldParentVersion != parent.m_WorldVersion)
+            {
+                m_WorldMatrix = LocalMatrix * parentWorld;
+                m_WorldMatrixValid = true;
+                m_WorldParent = parent;
+                m_WorldParentVersion = parent.m_WorldVersion;
+                m_WorldVersion++;
+            }
+
+            return m_WorldMatrix;
         }
     }
 
@@ -92,6 +159,7 @@ public class Transform : Component
         List<Transform> siblings = Parent.m_Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        MarkSubtreeChanged();
         OnHierarchyChanged();
     }
 
@@ -193,6 +261,7 @@ public class Transform : Component
             parent.OnHierarchyChanged();
         }
 
+        OnParentChanged();
         if (worldPositionStays)
         {
             Position = worldPosition;
@@ -201,6 +270,7 @@ public class Transform : Component
             LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
 
+        MarkSubtreeChanged();
         OnHierarchyChanged();
         SceneObject.RefreshLiveness();
     }
@@ -215,6 +285,7 @@ public class Transform : Component
         Transform old = Parent;
         old.m_Children.Remove(this);
         Parent = null;
+        old.MarkSubtreeChanged();
         old.OnHierarchyChanged();
     }
 
@@ -237,10 +308,35 @@ public class Transform : Component
 
         m_Children.Clear();
         Parent = null;
+        replacement.MarkSubtreeChanged();
+    }
+
+    /// <summary>Moves <see cref="SubtreeVersion"/> on for this transform and all above it.</summary>
+    internal void MarkSubtreeChanged()
+    {
+        for (Transform? t = this; t is not null; t = t.Parent)
+        {
+            t.SubtreeVersion++;
+        }
     }
 
     /// <summary>Called when children are added, removed or reordered, or the parent changes.</summary>
     protected virtual void OnHierarchyChanged() { }
+
+    /// <summary>The parent changed: everything derived from it is stale.</summary>
+    protected virtual void OnParentChanged() => InvalidateLocalMatrix();
+
+    /// <summary>The local matrix is stale, and with it the world matrices of this transform and (through it) all below it.</summary>
+    protected void InvalidateLocalMatrix()
+    {
+        m_LocalMatrixValid = false;
+        m_WorldMatrixValid = false;
+        m_WorldParent = null;
+        OnLocalMatrixInvalidated();
+    }
+
+    /// <summary>Called when the local matrix becomes stale.</summary>
+    protected virtual void OnLocalMatrixInvalidated() { }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -13,6 +13,7 @@ public sealed class World
     private readonly List<EngineObject> m_DestroyQueue = [];
     private readonly List<(FramePhase Phase, string Name, Action<World> Step)> m_Systems = [];
     private Behaviour[]? m_Ordered;
+    private Behaviour[]? m_Stepping;
     private int m_EnableSequence;
 
     public World(IClock clock)
@@ -61,7 +62,7 @@ public sealed class World
 
             RunPendingStarts();
             Time.AdvanceFixed();
-            foreach (Behaviour b in Ordered())
+            foreach (Behaviour b in Stepping())
             {
                 if (b.IsActiveAndEnabled && b.HasStarted && b.Steps.FixedUpdate)
                 {
@@ -71,7 +72,7 @@ public sealed class World
         }
 
         RunPendingStarts();
-        foreach (Behaviour b in Ordered())
+        foreach (Behaviour b in Stepping())
         {
             if (b.IsActiveAndEnabled && b.HasStarted && b.Steps.Update)
             {
@@ -82,7 +83,7 @@ public sealed class World
         Coroutines.RunFramePoint();
         RunSystems(FramePhase.Tweens);
 
-        foreach (Behaviour b in Ordered())
+        foreach (Behaviour b in Stepping())
         {
             if (b.IsActiveAndEnabled && b.HasStarted && b.Steps.LateUpdate)
             {
@@ -129,8 +130,14 @@ public sealed class World
     internal void Register(Behaviour behaviour)
     {
         behaviour.EnableSequence = ++m_EnableSequence;
+        behaviour.WorldSlot = m_Behaviours.Count;
         m_Behaviours.Add(behaviour);
         m_Ordered = null;
+        if (HasSteps(behaviour))
+        {
+            m_Stepping = null;
+        }
+
         if (!behaviour.HasStarted)
         {
             m_PendingStart.Add(behaviour);
@@ -139,9 +146,21 @@ public sealed class World
 
     internal void Unregister(Behaviour behaviour)
     {
-        if (m_Behaviours.Remove(behaviour))
+        // The list's order carries no meaning (run order is sorted out in Ordered and Stepping), so the last
+        // behaviour takes the leaving one's slot and a remove costs the same however many there are.
+        int slot = behaviour.WorldSlot;
+        if (slot >= 0 && slot < m_Behaviours.Count && ReferenceEquals(m_Behaviours[slot], behaviour))
         {
+            Behaviour last = m_Behaviours[^1];
+            m_Behaviours[slot] = last;
+            last.WorldSlot = slot;
+            m_Behaviours.RemoveAt(m_Behaviours.Count - 1);
+            behaviour.WorldSlot = -1;
             m_Ordered = null;
+            if (HasSteps(behaviour))
+            {
+                m_Stepping = null;
+            }
         }
 
         m_PendingStart.Remove(behaviour);
@@ -154,16 +173,33 @@ public sealed class World
         if (m_Ordered is null)
         {
             Behaviour[] ordered = [.. m_Behaviours];
-            Array.Sort(ordered, static (a, b) =>
-            {
-                int byOrder = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
-                return byOrder != 0 ? byOrder : a.EnableSequence.CompareTo(b.EnableSequence);
-            });
+            Array.Sort(ordered, CompareRunOrder);
             m_Ordered = ordered;
         }
 
         return m_Ordered;
     }
+
+    /// <summary>The behaviours with a frame step, in run order; behaviours without one come and go without a re-sort.</summary>
+    private Behaviour[] Stepping()
+    {
+        if (m_Stepping is null)
+        {
+            Behaviour[] stepping = m_Behaviours.Where(HasSteps).ToArray();
+            Array.Sort(stepping, CompareRunOrder);
+            m_Stepping = stepping;
+        }
+
+        return m_Stepping;
+    }
+
+    private static int CompareRunOrder(Behaviour a, Behaviour b)
+    {
+        int byOrder = a.ExecutionOrder.CompareTo(b.ExecutionOrder);
+        return byOrder != 0 ? byOrder : a.EnableSequence.CompareTo(b.EnableSequence);
+    }
+
+    private static bool HasSteps(Behaviour b) => b.Steps is { Update: true } or { LateUpdate: true } or { FixedUpdate: true };
 
     private void RunPendingStarts()
     {

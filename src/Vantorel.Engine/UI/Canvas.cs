@@ -12,6 +12,8 @@ namespace Vantorel.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly ConditionalWeakTable<World, List<Canvas>> s_Enabled = new();
+    private static readonly ConditionalWeakTable<World, List<Canvas>> s_DrawOrder = new();
+    private static readonly ConditionalWeakTable<World, List<Canvas>> s_FitPass = new();
 
     [Serialized]
     private int m_SortingOrder;
@@ -157,7 +159,10 @@ public sealed class Canvas : Behaviour
         return null;
     }
 
-    /// <summary>Enabled canvases of a world in draw order: by effective sorting order, then depth-first hierarchy order.</summary>
+    /// <summary>
+    /// Enabled canvases of a world in draw order: by effective sorting order, then depth-first hierarchy order. The list
+    /// belongs to the world and is refilled by the next call, so a frame's calls allocate nothing.
+    /// </summary>
     public static List<Canvas> GetCanvasesInDrawOrder(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -166,18 +171,21 @@ public sealed class Canvas : Behaviour
             return [];
         }
 
-        var keyed = new List<(int Order, int[] Path, Canvas Canvas)>(list.Count);
+        List<Canvas> ordered = s_DrawOrder.GetValue(world, static _ => []);
+        ordered.Clear();
         foreach (Canvas c in list)
         {
-            keyed.Add((c.EffectiveSortingOrder, HierarchyPath(c.Transform), c));
+            // Insertion keeps the sort stable and needs no buffers; a world has few canvases.
+            int at = ordered.Count;
+            while (at > 0 && CompareDrawOrder(ordered[at - 1], c) > 0)
+            {
+                at--;
+            }
+
+            ordered.Insert(at, c);
         }
 
-        keyed.Sort(static (a, b) =>
-        {
-            int byOrder = a.Order.CompareTo(b.Order);
-            return byOrder != 0 ? byOrder : ComparePaths(a.Path, b.Path);
-        });
-        return keyed.ConvertAll(static k => k.Canvas);
+        return ordered;
     }
 
     /// <summary>Fits every enabled root canvas of the world to its <see cref="UIScreen"/>.</summary>
@@ -189,10 +197,16 @@ public sealed class Canvas : Behaviour
         }
 
         Vector2 size = UIScreen.Of(world).Size;
-        foreach (Canvas c in list.ToArray())
+        // Fitting a canvas may enable or disable others; the pass walks a copy kept for the next frame.
+        List<Canvas> pass = s_FitPass.GetValue(world, static _ => []);
+        pass.Clear();
+        pass.AddRange(list);
+        foreach (Canvas c in pass)
         {
             c.ApplyScreen(size);
         }
+
+        pass.Clear();
     }
 
     protected override void Awake() => SceneObject.EnsureRectTransform();
@@ -233,30 +247,57 @@ public sealed class Canvas : Behaviour
         return null;
     }
 
-    private static int[] HierarchyPath(Transform t)
+    private static int CompareDrawOrder(Canvas a, Canvas b)
     {
-        var path = new List<int>();
-        for (Transform? x = t; x is not null; x = x.Parent)
-        {
-            path.Add(x.GetSiblingIndex());
-        }
-
-        path.Reverse();
-        return [.. path];
+        int byOrder = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        return byOrder != 0 ? byOrder : CompareHierarchyOrder(a.Transform, b.Transform);
     }
 
-    private static int ComparePaths(int[] a, int[] b)
+    /// <summary>Depth-first order of two transforms: an ancestor first, otherwise by the sibling indices below their common ancestor.</summary>
+    private static int CompareHierarchyOrder(Transform a, Transform b)
     {
-        int n = Math.Min(a.Length, b.Length);
-        for (int i = 0; i < n; i++)
+        if (ReferenceEquals(a, b))
         {
-            int c = a[i].CompareTo(b[i]);
-            if (c != 0)
-            {
-                return c;
-            }
+            return 0;
         }
 
-        return a.Length.CompareTo(b.Length);
+        int depthA = Depth(a), depthB = Depth(b);
+        Transform x = a, y = b;
+        while (depthA > depthB)
+        {
+            x = x.Parent!;
+            depthA--;
+        }
+
+        while (depthB > depthA)
+        {
+            y = y.Parent!;
+            depthB--;
+        }
+
+        if (ReferenceEquals(x, y))
+        {
+            // One is the other's ancestor, which comes first.
+            return ReferenceEquals(x, a) ? -1 : 1;
+        }
+
+        while (!ReferenceEquals(x.Parent, y.Parent))
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+
+        return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+    }
+
+    private static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (Transform? p = t.Parent; p is not null; p = p.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
     }
 }

@@ -226,6 +226,18 @@ public sealed class ResourceComponent : FrameworkComponent
         throw new FrameworkException($"{owner}: {role}'{assetName}' is a {asset.GetType().Name}, not {expected}.");
     }
 
+    /// <summary>Takes one more reference to an asset of the cache (given back with <see cref="UnloadAsset"/>); false when it is not loaded.</summary>
+    public bool RetainAsset(object asset)
+    {
+        if (asset is null || !m_NameOfAsset.TryGetValue(asset, out string? name) || !m_Cache.TryGetValue(name, out CachedAsset? cached))
+        {
+            return false;
+        }
+
+        cached.References++;
+        return true;
+    }
+
     /// <summary>Gives back one reference to a loaded asset; the last one removes it from the cache.</summary>
     public void UnloadAsset(object asset)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Rendering;
@@ -17,16 +18,21 @@ public sealed class GameApplication : IDisposable
     private readonly IAudioBackend? m_Audio;
     private readonly IRenderer m_Renderer;
     private SceneObject? m_Splash;
+    private bool m_StartOver;
+    private int m_FramesWithoutHome;
     private int m_FramesInScripts;
     private bool m_ScriptsShown;
     private bool m_QuitAsked;
 
     private readonly List<ILogSink> m_Sinks = [];
-    private readonly System.Diagnostics.Stopwatch m_Pace = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Stopwatch m_Pace = Stopwatch.StartNew();
     private bool m_ShutDown;
 
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
     private const int GallerySortingOrder = 20000;
+
+    /// <summary>Frames the scripts' screen may take to show a form before the start counts as over without one.</summary>
+    private const int HomeFrameGraceFrames = 120;
 
     /// <param name="openAudio">Opens the audio device once the log is set up; null or a null result runs silent.</param>
     /// <param name="renderer">Draws the canvases; null records the draws (headless).</param>
@@ -47,9 +53,21 @@ public sealed class GameApplication : IDisposable
             AddSink(new FileLogSink(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), LogLevel.Debug, options.LogFileMaxBytes));
         }
 
+        long audioStart = Stopwatch.GetTimestamp();
         m_Audio = openAudio?.Invoke();
+        if (openAudio is not null)
+        {
+            BootTiming.Log("audio device", audioStart);
+        }
+
         IClock clock = options.FixedDelta is > 0f ? new FixedStepClock(options.FixedDelta.Value) : new RealClock();
         World = new World(clock);
+        long warmupJoin = Stopwatch.GetTimestamp();
+        if (StartupWarmup.Wait())
+        {
+            BootTiming.Log("start-up warm-up joined", warmupJoin);
+        }
+
         HostSetup.RegisterComponentTypes();
         m_Renderer = renderer ?? new RecordingRenderer();
         LayoutRebuilder.Install(World);
@@ -68,6 +86,12 @@ public sealed class GameApplication : IDisposable
     public DebugOverlay? DebugOverlay { get; private set; }
 
     public bool IsFinished => m_ShutDown;
+
+    /// <summary>
+    /// True until the first frame of the scripts' own screen has been presented (or the scripts have run a while without
+    /// opening a form), the start has failed or the run has ended.
+    /// </summary>
+    public bool IsStarting => !m_StartOver && StartFailure is null && !m_ShutDown;
 
     /// <summary>Why the start failed, once it has; null while the start goes well.</summary>
     public StartFailure? StartFailure { get; private set; }
@@ -93,16 +117,24 @@ public sealed class GameApplication : IDisposable
             return;
         }
 
+        long phase = Stopwatch.GetTimestamp();
         Root = StartScene.Build(root, m_Options.ResourceMode, m_Audio);
         Root.GetComponent<ResourceComponent>()!.DeterministicLoads = m_Options.FixedDelta is not null;
+        phase = BootTiming.Log("start scene built", phase);
         World.Scene.Add(Root);
+        phase = BootTiming.Log("framework components woken", phase);
         if (m_Options.Language is { } language && Root.GetComponent<SettingComponent>() is { } settings)
         {
             settings.SetString(Constant.Setting.Language, language);
             settings.Save();
         }
-        ShowLaunchSplash(Root.GetComponent<ResourceComponent>()!);
-        DebugOverlay = Engine.UI.DebugOverlay.Create(World, LoadOverlayFont(Root.GetComponent<ResourceComponent>()!));
+        ResourceComponent resource = Root.GetComponent<ResourceComponent>()!;
+        ShowLaunchSplash(resource);
+        phase = BootTiming.Log("launch splash", phase);
+
+        // The overlay's font is only read when F1 first shows the panel.
+        DebugOverlay = Engine.UI.DebugOverlay.Create(World, () => LoadOverlayFont(resource));
+        BootTiming.Log("debug overlay", phase);
         Log.Info("Framework components registered: {0} ({1}).", FrameworkRegistry.All.Count, string.Join(", ", FrameworkRegistry.All.Select(c => c.GetType().Name)));
     }
 
@@ -134,12 +166,20 @@ public sealed class GameApplication : IDisposable
             });
         }
 
+        bool splashDrawn = m_Splash is not null;
+        long frameStart = Stopwatch.GetTimestamp();
         UIScreen.Of(World).SetSize(m_Display.Width, m_Display.Height);
         (m_Renderer as RecordingRenderer)?.Clear();
         m_Display.BeginFrame(ClearColor);
         World.RunFrame();
         m_Display.EndFrame();
         FramesRun++;
+        if (!m_StartOver)
+        {
+            BootTiming.Log(Text.Format("frame {0} ({1})", FramesRun, GameEntry.Procedure?.CurrentProcedure?.GetType().Name ?? "no procedure"), frameStart);
+        }
+
+        LogFirstHomeFrame(splashDrawn);
         if (StartFailure is null && Vantorel.StartFailure.Current is { } failure && GameEntry.Procedure?.CurrentProcedure is not ProcedureLua { ScriptsStarted: true })
         {
             EnterStartFailure(failure);
@@ -256,7 +296,8 @@ public sealed class GameApplication : IDisposable
         m_ScriptsShown = true;
         if (m_Splash is not null)
         {
-            EngineObject.Destroy(m_Splash);
+            // Between frames nothing holds the splash, so it goes now rather than after one more drawn frame.
+            EngineObject.DestroyImmediate(m_Splash);
             m_Splash = null;
         }
 
@@ -264,6 +305,32 @@ public sealed class GameApplication : IDisposable
         {
             OpenGallery();
         }
+    }
+
+    /// <summary>
+    /// Logs when the first frame of the scripts' own screen was presented: the splash was gone when it was drawn and a
+    /// form is open. The time counts from the start of the process. Scripts that open no form end the start after a grace.
+    /// </summary>
+    private void LogFirstHomeFrame(bool splashDrawn)
+    {
+        if (m_StartOver || !m_ScriptsShown || splashDrawn || StartFailure is not null)
+        {
+            return;
+        }
+
+        if (GameEntry.UI is not { } ui || !ui.GetAllUIGroups().Any(static g => g.UIFormCount > 0))
+        {
+            if (++m_FramesWithoutHome >= HomeFrameGraceFrames)
+            {
+                m_StartOver = true;
+                Log.Debug("Boot: the scripts opened no form within {0} frames; the start is over without a home frame.", HomeFrameGraceFrames);
+            }
+
+            return;
+        }
+
+        m_StartOver = true;
+        Log.Info("First home frame after {0} ms (frame {1}).", (long)BootTiming.SinceProcessStart.TotalMilliseconds, FramesRun);
     }
 
     /// <summary>The widget gallery on a canvas above every form (and below drop-down lists).</summary>

@@ -8,12 +8,14 @@ public sealed class ProcedureLaunch : ProcedureBase
     protected override void OnEnter(Fsm<ProcedureComponent> fsm)
     {
         base.OnEnter(fsm);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         GameEntry.BuiltinData?.InitBuildInfo();
         InitLanguageSettings();
         InitCurrentVariant();
         InitQualitySettings();
         InitSoundSettings();
         GameEntry.BuiltinData?.InitDefaultDictionary();
+        BootTiming.Log("launch settings and default dictionary", start);
     }
 
     protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)

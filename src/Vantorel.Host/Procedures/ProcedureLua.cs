@@ -18,8 +18,10 @@ public sealed class ProcedureLua : Procedure
 
         try
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             luaMgr.StartUpLuaFramework();
             ScriptsStarted = true;
+            BootTiming.Log("script framework started", start);
         }
         catch (Exception e)
         {

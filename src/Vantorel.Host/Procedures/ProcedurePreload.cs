@@ -22,7 +22,9 @@ public sealed class ProcedurePreload : ProcedureBase
         events?.Subscribe(LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
         m_LoadedFlag.Clear();
         m_LoadedDataTables = 0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         PreloadResources();
+        BootTiming.Log("preload requested", start);
     }
 
     protected override void OnUpdate(Fsm<ProcedureComponent> fsm, float elapseSeconds, float realElapseSeconds)

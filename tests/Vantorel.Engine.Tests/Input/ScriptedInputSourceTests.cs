@@ -26,6 +26,36 @@ public class ScriptedInputSourceTests
     }
 
     [Fact]
+    public void Quiet_polls_share_one_state_and_any_change_gives_a_new_one()
+    {
+        var input = new ScriptedInputSource();
+        input.MoveTo(5f, 6f).PressKey(Key.Escape);
+        InputState withKey = input.Poll();
+        InputState quiet = input.Poll();
+        Assert.NotSame(withKey, quiet);
+        Assert.Empty(quiet.KeysPressed);
+        Assert.Same(quiet, input.Poll());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            input.Poll();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        InputState moved = input.MoveTo(7f, 6f).Poll();
+        Assert.Equal(new Vector2(7f, 6f), moved.PointerPosition);
+        Assert.True(input.Press().Poll().PrimaryDown);
+        Assert.Equal([Key.Enter], input.PressKey(Key.Enter).Poll().KeysPressed);
+        Assert.Equal("x", input.Type("x").Poll().Text);
+        Assert.Equal(new Vector2(0f, 1f), input.Scroll(1f).Poll().WheelDelta);
+        InputState after = input.Poll();
+        Assert.True(after.PrimaryDown);
+        Assert.Equal((Vector2.Zero, "", 0), (after.WheelDelta, after.Text, after.KeysPressed.Count));
+    }
+
+    [Fact]
     public void Scheduled_actions_run_before_their_poll()
     {
         var input = new ScriptedInputSource();

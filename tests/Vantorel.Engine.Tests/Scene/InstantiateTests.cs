@@ -35,6 +35,27 @@ public class InstantiateTests
         }
     }
 
+    private class Placement : Behaviour
+    {
+        public object? Tag;
+        public float? Limit;
+
+        [Serialized]
+        private Vector2 m_Offset;
+
+        public Vector2 Offset
+        {
+            get => m_Offset;
+            set => m_Offset = value;
+        }
+    }
+
+    private sealed class TintedPlacement : Placement
+    {
+        public Color Tint;
+        public IReadOnlyList<Component>? Shared;
+    }
+
     /// <summary>Root (Linker) with children A (Probe) and Hidden (inactive, Probe); B is outside the template.</summary>
     private static (SceneObject Root, SceneObject Outside, EventLog Log) Template()
     {
@@ -85,6 +106,24 @@ public class InstantiateTests
         Assert.Equal("kept", linker.Secret);
         Assert.Equal(0, linker.RuntimeCounter);
         Assert.Equal(3, linker.Private);
+    }
+
+    [Fact]
+    public void Fields_of_base_types_and_of_every_kind_of_type_are_copied()
+    {
+        var template = new SceneObject("Marker");
+        TintedPlacement original = template.AddComponent<TintedPlacement>();
+        original.Offset = new Vector2(4f, -5f);
+        original.Tag = 12;
+        original.Limit = 0.5f;
+        original.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        original.Shared = new List<Component> { original };
+
+        TintedPlacement copy = SceneObject.Instantiate(template).GetComponent<TintedPlacement>()!;
+
+        Assert.Equal((new Vector2(4f, -5f), (object)12, (float?)0.5f), (copy.Offset, copy.Tag!, copy.Limit));
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), copy.Tint);
+        Assert.Equal([copy], copy.Shared!);
     }
 
     [Fact]

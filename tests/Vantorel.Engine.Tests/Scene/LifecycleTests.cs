@@ -240,6 +240,32 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Updates_keep_their_order_after_behaviours_leave_from_the_middle()
+    {
+        World world = TestWorld.Create();
+        var log = new EventLog();
+        var objects = new List<SceneObject>();
+        foreach (string tag in new[] { "a", "b", "c", "d", "e" })
+        {
+            SceneObject obj = TestWorld.ProbeObject(tag, log).Obj;
+            world.Scene.Add(obj);
+            objects.Add(obj);
+        }
+
+        world.RunFrame();
+        EngineObject.Destroy(objects[1]);
+        EngineObject.Destroy(objects[3]);
+        world.RunFrame();
+        log.Clear();
+
+        world.Scene.Add(TestWorld.ProbeObject("f", log).Obj);
+        world.RunFrame();
+
+        Assert.Equal(["a", "c", "e", "f"], log.Lines.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)).Select(l => l[..l.IndexOf('.')]));
+        Assert.Equal(4, world.BehaviourCount);
+    }
+
+    [Fact]
     public void An_exception_in_Update_is_logged_with_its_stack_and_the_frame_goes_on()
     {
         string marker = "boom-" + Guid.NewGuid().ToString("N");
@@ -263,13 +289,65 @@ public class LifecycleTests
         Assert.Contains(nameof(Thrower.Explode), message);
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void An_exception_in_a_lifecycle_step_is_logged_and_the_other_components_still_run_it(string step)
+    {
+        string marker = "boom-" + Guid.NewGuid().ToString("N");
+        using var capture = new LogCapture(marker);
+        World world = TestWorld.Create();
+        var log = new EventLog();
+        var faulty = new SceneObject("Faulty");
+        Thrower thrower = faulty.AddComponent<Thrower>();
+        thrower.Message = marker;
+        thrower.Step = step;
+        Probe probe = faulty.AddComponent<Probe>();
+        probe.Events = log;
+        probe.Tag = "Next";
+        world.Scene.Add(faulty);
+        world.RunFrame();
+        EngineObject.Destroy(faulty);
+        world.RunFrame();
+
+        (LogLevel level, string message) = Assert.Single(capture.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains($"{step} of Thrower on 'Faulty' failed", message);
+        Assert.Contains(marker, message);
+        Assert.Contains("Next." + step, log.Lines);
+    }
+
     private sealed class Thrower : Behaviour
     {
         public string Message = "";
 
+        /// <summary>The step that throws.</summary>
+        public string Step = "Update";
+
         public override int ExecutionOrder => -1;
 
-        protected override void Update() => Explode();
+        protected override void Awake() => ExplodeIn("Awake");
+
+        protected override void OnEnable() => ExplodeIn("OnEnable");
+
+        protected override void Start() => ExplodeIn("Start");
+
+        protected override void Update() => ExplodeIn("Update");
+
+        protected override void OnDisable() => ExplodeIn("OnDisable");
+
+        protected override void OnDestroy() => ExplodeIn("OnDestroy");
+
+        private void ExplodeIn(string step)
+        {
+            if (step == Step)
+            {
+                Explode();
+            }
+        }
 
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         internal void Explode() => throw new InvalidOperationException(Message);

@@ -138,4 +138,101 @@ public class RectTransformTests
         Assert.Equal(new Vector3(4f, 5f, 0f), rect.LocalPosition);
         Assert.Equal(new Rect(-50f, -50f, 100f, 100f), rect.Rect);
     }
+    public enum AncestorChange
+    {
+        RootRect,
+        SizeDelta,
+        Pivot,
+        Anchors,
+        Moved,
+        Scaled,
+        Rotated,
+        Reparented,
+    }
+
+    // Rectangles and matrices are kept between reads: every change above must reach what was read before it.
+    [Theory]
+    [InlineData(AncestorChange.RootRect)]
+    [InlineData(AncestorChange.SizeDelta)]
+    [InlineData(AncestorChange.Pivot)]
+    [InlineData(AncestorChange.Anchors)]
+    [InlineData(AncestorChange.Moved)]
+    [InlineData(AncestorChange.Scaled)]
+    [InlineData(AncestorChange.Rotated)]
+    [InlineData(AncestorChange.Reparented)]
+    public void Kept_rects_and_matrices_follow_a_change_above_them(AncestorChange change)
+    {
+        RectTransform root = Parent();
+        RectTransform middle = ChildOf(root);
+        middle.AnchorMin = new Vector2(0.25f, 0f);
+        middle.AnchorMax = new Vector2(0.75f, 1f);
+        middle.SizeDelta = new Vector2(-10f, -20f);
+        RectTransform stretched = ChildOf(middle);
+        stretched.AnchorMin = Vector2.Zero;
+        stretched.AnchorMax = Vector2.One;
+        stretched.SizeDelta = new Vector2(-4f, -4f);
+        RectTransform pinned = ChildOf(stretched);
+        pinned.AnchorMin = pinned.AnchorMax = Vector2.One;
+        pinned.SizeDelta = new Vector2(6f, 6f);
+        var plain = new SceneObject("Plain");
+        plain.Transform.SetParent(pinned, worldPositionStays: false);
+        plain.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        RectTransform other = Parent();
+        other.RootRect = new Rect(0f, 0f, 400f, 60f);
+
+        RectTransform[] all = [middle, stretched, pinned];
+        _ = all.Select(r => (r.Rect, r.LocalToWorldMatrix, r.Position)).ToArray();
+        _ = plain.Transform.Position;
+
+        switch (change)
+        {
+            case AncestorChange.RootRect:
+                root.RootRect = new Rect(0f, 0f, 300f, 80f);
+                break;
+            case AncestorChange.SizeDelta:
+                middle.SizeDelta = new Vector2(30f, 0f);
+                break;
+            case AncestorChange.Pivot:
+                middle.Pivot = new Vector2(0f, 1f);
+                break;
+            case AncestorChange.Anchors:
+                middle.AnchorMax = new Vector2(1f, 0.5f);
+                break;
+            case AncestorChange.Moved:
+                middle.AnchoredPosition = new Vector2(7f, 9f);
+                break;
+            case AncestorChange.Scaled:
+                root.LocalScale = new Vector3(2f, 3f, 1f);
+                break;
+            case AncestorChange.Rotated:
+                middle.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+                break;
+            case AncestorChange.Reparented:
+                middle.SetParent(other, worldPositionStays: false);
+                break;
+        }
+
+        (Rect Rect, Matrix4x4 World, Vector3 Position)[] kept = all.Select(r => (r.Rect, r.LocalToWorldMatrix, r.Position)).ToArray();
+        Vector3 plainPosition = plain.Transform.Position;
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.Equal(Fresh(all[i]).Rect, kept[i].Rect);
+            Assert.Equal(Fresh(all[i]).World, kept[i].World);
+            Near(Vector3.Transform(Vector3.Zero, Fresh(all[i]).World), kept[i].Position);
+        }
+
+        Near(Vector3.Transform(new Vector3(1f, 2f, 0f), Fresh(pinned).World), plainPosition);
+    }
+
+    /// <summary>A rectangle and world matrix worked out from the layout values alone.</summary>
+    private static (Rect Rect, Matrix4x4 World) Fresh(RectTransform r)
+    {
+        Rect parent = r.Parent is RectTransform p ? Fresh(p).Rect : r.RootRect;
+        Vector2 size = parent.Size * (r.AnchorMax - r.AnchorMin) + r.SizeDelta;
+        var rect = new Rect(-r.Pivot.X * size.X, -r.Pivot.Y * size.Y, size.X, size.Y);
+        Vector2 anchor = parent.Min + parent.Size * Vector2.Lerp(r.AnchorMin, r.AnchorMax, r.Pivot) + r.AnchoredPosition;
+        Matrix4x4 local = Matrix4x4.CreateScale(r.LocalScale) * Matrix4x4.CreateFromQuaternion(r.LocalRotation)
+            * Matrix4x4.CreateTranslation(anchor.X, anchor.Y, r.LocalPosition.Z);
+        return (rect, r.Parent is RectTransform q ? local * Fresh(q).World : local);
+    }
 }

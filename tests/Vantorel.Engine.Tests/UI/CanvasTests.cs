@@ -128,5 +128,17 @@ public class CanvasTests
         d.SceneObject.SetActive(false);
         Assert.DoesNotContain(d, Canvas.GetCanvasesInDrawOrder(world));
         _ = e;
+
+        // Every frame asks for the order (drawing, pointer events); asking again allocates nothing.
+        Canvas.UpdateRootCanvases(world);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Canvas.GetCanvasesInDrawOrder(world);
+            Canvas.UpdateRootCanvases(world);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["B", "E", "A", "C", "F"], Canvas.GetCanvasesInDrawOrder(world).Select(x => x.Name));
     }
 }

@@ -47,6 +47,9 @@ public abstract class Behaviour : Component
 
     internal int EnableSequence { get; set; }
 
+    /// <summary>Where the world keeps this behaviour in its list, or -1 while it is not registered.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
     protected virtual void OnEnable() { }
 
     protected virtual void Start() { }
@@ -100,6 +103,7 @@ public abstract class Behaviour : Component
         World?.Coroutines.StopAll(this);
     }
 
+    // The steps catch here rather than through a delegate, so running them allocates nothing.
     private void Enable()
     {
         if (m_Running)
@@ -109,7 +113,14 @@ public abstract class Behaviour : Component
 
         m_Running = true;
         World?.Register(this);
-        Guard.Run(this, "OnEnable", OnEnable);
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "OnEnable", e);
+        }
     }
 
     private void Disable()
@@ -121,7 +132,14 @@ public abstract class Behaviour : Component
 
         m_Running = false;
         World?.Unregister(this);
-        Guard.Run(this, "OnDisable", OnDisable);
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "OnDisable", e);
+        }
     }
 
     internal void RunStart()
@@ -132,14 +150,51 @@ public abstract class Behaviour : Component
         }
 
         m_Started = true;
-        Guard.Run(this, "Start", Start);
+        try
+        {
+            Start();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "Start", e);
+        }
     }
 
-    internal void RunUpdate() => Guard.Run(this, "Update", Update);
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "Update", e);
+        }
+    }
 
-    internal void RunLateUpdate() => Guard.Run(this, "LateUpdate", LateUpdate);
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "LateUpdate", e);
+        }
+    }
 
-    internal void RunFixedUpdate() => Guard.Run(this, "FixedUpdate", FixedUpdate);
+    internal void RunFixedUpdate()
+    {
+        try
+        {
+            FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Guard.Report(this, "FixedUpdate", e);
+        }
+    }
 
     internal void RunApplicationQuit() => Guard.Run(this, "OnApplicationQuit", OnApplicationQuit);
 

@@ -43,12 +43,20 @@ public abstract class Component : EngineObject
     /// <summary>Called when the component is destroyed, if it was ever awake.</summary>
     protected virtual void OnDestroy() { }
 
+    // The steps catch here rather than through a delegate, so running them allocates nothing.
     internal virtual void Activate()
     {
         if (!IsAwake)
         {
             IsAwake = true;
-            Guard.Run(this, "Awake", Awake);
+            try
+            {
+                Awake();
+            }
+            catch (Exception e)
+            {
+                Guard.Report(this, "Awake", e);
+            }
         }
     }
 
@@ -63,7 +71,14 @@ public abstract class Component : EngineObject
 
         if (IsAwake)
         {
-            Guard.Run(this, "OnDestroy", OnDestroy);
+            try
+            {
+                OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Guard.Report(this, "OnDestroy", e);
+            }
         }
 
         IsDestroyed = true;

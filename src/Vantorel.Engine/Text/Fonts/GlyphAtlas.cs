@@ -5,13 +5,19 @@ namespace Vantorel.Engine.Text;
 /// <summary>
 /// Glyphs of a <see cref="FontCollection"/> rasterised on demand into 8-bit atlas pages. Sizes are rounded to whole
 /// pixels; each (code point, size) is rasterised at most once and kept. When no page has room a new page is added.
-/// Main thread only.
+/// Measuring a new glyph (<see cref="TryGetGlyph"/>) places it at once but queues its bitmap; the queue is rasterised
+/// in one batch, on several threads when it is long, before any bitmap or page is read (<see cref="TryGetAtlasGlyph"/>,
+/// <see cref="Pages"/>), so a layout of many new characters pays for them together. Main thread only.
 /// </summary>
 public sealed class GlyphAtlas : IFontMetrics
 {
     private readonly Dictionary<long, AtlasGlyph> m_Glyphs = [];
     private readonly HashSet<long> m_Missing = [];
     private readonly List<AtlasPage> m_Pages = [];
+    private readonly List<PendingBitmap> m_Pending = [];
+
+    /// <summary>Below this many queued bitmaps the batch is rasterised on the calling thread.</summary>
+    private const int ParallelBatch = 8;
 
     /// <param name="lineSpacing">When set, <see cref="LineHeight"/> is this multiple of the size instead of the font's own.</param>
     public GlyphAtlas(FontCollection fonts, int pageSize = 1024, int padding = 1, float? lineSpacing = null)
@@ -39,9 +45,17 @@ public sealed class GlyphAtlas : IFontMetrics
 
     public float? LineSpacing { get; }
 
-    public IReadOnlyList<AtlasPage> Pages => m_Pages;
+    /// <summary>The pages, with every queued bitmap rasterised into them.</summary>
+    public IReadOnlyList<AtlasPage> Pages
+    {
+        get
+        {
+            RasterizePending();
+            return m_Pages;
+        }
+    }
 
-    /// <summary>How many glyph bitmaps have been rasterised (blank glyphs are not rasterised).</summary>
+    /// <summary>How many glyph bitmaps have been placed for rasterising, queued ones included (blank glyphs have none).</summary>
     public int RasterizedGlyphCount { get; private set; }
 
     /// <summary>Cached (code point, size) entries, blank glyphs included.</summary>
@@ -58,7 +72,7 @@ public sealed class GlyphAtlas : IFontMetrics
     /// <summary>Metrics at exactly <paramref name="size"/> (the cached bitmap's box scaled from its whole-pixel size).</summary>
     public bool TryGetGlyph(int codepoint, float size, out GlyphMetrics glyph)
     {
-        if (!TryGetAtlasGlyph(codepoint, size, out AtlasGlyph entry))
+        if (!TryGetEntry(codepoint, size, out AtlasGlyph entry))
         {
             glyph = default;
             return false;
@@ -72,6 +86,44 @@ public sealed class GlyphAtlas : IFontMetrics
 
     /// <summary>The cached glyph at the quantised size, rasterising it into a page the first time.</summary>
     public bool TryGetAtlasGlyph(int codepoint, float size, out AtlasGlyph glyph)
+    {
+        bool found = TryGetEntry(codepoint, size, out glyph);
+        RasterizePending();
+        return found;
+    }
+
+    /// <summary>Rasterises the queued bitmaps into their places now.</summary>
+    public void RasterizePending()
+    {
+        int count = m_Pending.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (count < ParallelBatch)
+        {
+            foreach (PendingBitmap pending in m_Pending)
+            {
+                Rasterize(pending);
+            }
+        }
+        else
+        {
+            // Bitmaps have their own padded cells, so the threads write disjoint bytes of the pages.
+            PendingBitmap[] batch = [.. m_Pending];
+            Parallel.For(0, batch.Length, i => Rasterize(batch[i]));
+        }
+
+        foreach (PendingBitmap pending in m_Pending)
+        {
+            m_Pages[pending.Page].MarkDirty(pending.Rect);
+        }
+
+        m_Pending.Clear();
+    }
+
+    private bool TryGetEntry(int codepoint, float size, out AtlasGlyph glyph)
     {
         int q = QuantizeSize(size);
         long key = ((long)q << 32) | (uint)codepoint;
@@ -114,10 +166,16 @@ public sealed class GlyphAtlas : IFontMetrics
         int cellW = w + (2 * Padding), cellH = h + (2 * Padding);
         AtlasPage page = Place(cellW, cellH, out int x, out int y);
         var rect = new PixelRect(x + Padding, y + Padding, w, h);
-        face.RasterizeGlyph(glyphIndex, size, page.Pixels.AsSpan((rect.Y * page.Width) + rect.X), page.Width);
-        page.MarkDirty(rect);
+        m_Pending.Add(new PendingBitmap(face, glyphIndex, size, page.Index, rect));
         RasterizedGlyphCount++;
         return new AtlasGlyph(codepoint, size, faceIndex, glyphIndex, page.Index, rect, metrics);
+    }
+
+    private void Rasterize(PendingBitmap pending)
+    {
+        AtlasPage page = m_Pages[pending.Page];
+        PixelRect rect = pending.Rect;
+        pending.Face.RasterizeGlyph(pending.GlyphIndex, pending.Size, page.Pixels.AsSpan((rect.Y * page.Width) + rect.X), page.Width);
     }
 
     private AtlasPage Place(int cellW, int cellH, out int x, out int y)
@@ -146,4 +204,6 @@ public sealed class GlyphAtlas : IFontMetrics
 
         return page;
     }
+
+    private readonly record struct PendingBitmap(FontFace Face, int GlyphIndex, int Size, int Page, PixelRect Rect);
 }

@@ -7,7 +7,7 @@ namespace Vantorel.Engine.Text;
 
 /// <summary>
 /// Lays rich text out in a rect (top-left at (0, 0), x right, y down; the caller maps it to its pivot).
-/// Keep one instance per label: <see cref="Build"/> reuses its buffers and its <see cref="Result"/>.
+/// Keep one instance per label: <see cref="Build"/> reuses its <see cref="Result"/>.
 /// Each line's leading (line height × spacing − ascent − descent) is split evenly above and below its glyphs.
 /// </summary>
 public sealed class TextLayout
@@ -21,8 +21,12 @@ public sealed class TextLayout
     private const int Ellipsis = 0x2026;
     private const float Epsilon = 1e-3f;
 
-    private GlyphMetrics[] m_Glyphs = [];
-    private float[] m_Kerning = [];
+    // Scratch of one build, shared by every layout of the thread: labels keep only their results.
+    [ThreadStatic]
+    private static GlyphMetrics[]? s_Glyphs;
+
+    [ThreadStatic]
+    private static float[]? s_Kerning;
 
     public TextLayoutResult Result { get; } = new();
 
@@ -62,6 +66,8 @@ public sealed class TextLayout
         string text = markup.Text;
         EnsureCapacity(text.Length);
         List<TextCharacter> chars = result.m_CharacterList;
+        // At most one character per UTF-16 unit: the list grows once, to its size, instead of doubling up to it.
+        chars.EnsureCapacity(text.Length);
         int previous = -1;
         float hardWidth = 0f, hardInk = 0f, widest = 0f;
         foreach (RichTextRun run in markup.RunList)
@@ -90,8 +96,8 @@ public sealed class TextLayout
 
                 int index = chars.Count;
                 float kerning = previous >= 0 && !LineBreaking.IsLineBreak(previous) && !LineBreaking.IsLineBreak(cp) ? font.Kerning(previous, cp, style.Size) : 0f;
-                chars.Add(MeasureOne(font, cp, source, style, out m_Glyphs[index]));
-                m_Kerning[index] = kerning;
+                chars.Add(MeasureOne(font, cp, source, style, out ScratchGlyphs[index]));
+                ScratchKerning[index] = kerning;
                 previous = cp;
 
                 if (LineBreaking.IsLineBreak(cp))
@@ -174,7 +180,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            float step = (i > start ? m_Kerning[i] : 0f) + chars[i].Advance;
+            float step = (i > start ? ScratchKerning[i] : 0f) + chars[i].Advance;
             if (wrap && i > start && !LineBreaking.IsSpace(cp) && pen + step > limit)
             {
                 int next = breakAt > start ? breakAt : i;
@@ -182,7 +188,7 @@ public sealed class TextLayout
                 start = next;
                 breakAt = -1;
                 pen = Advance(chars, start, i);
-                step = (i > start ? m_Kerning[i] : 0f) + chars[i].Advance;
+                step = (i > start ? ScratchKerning[i] : 0f) + chars[i].Advance;
                 if (i > start && pen + step > limit)
                 {
                     lines.Add(new TextLine { FirstCharacter = start, EndCharacter = i });
@@ -207,7 +213,7 @@ public sealed class TextLayout
         float pen = 0f;
         for (int j = first; j < end; j++)
         {
-            pen += (j > first ? m_Kerning[j] : 0f) + chars[j].Advance;
+            pen += (j > first ? ScratchKerning[j] : 0f) + chars[j].Advance;
         }
 
         return pen;
@@ -321,8 +327,8 @@ public sealed class TextLayout
         float kerning = end > first ? font.Kerning(chars[end - 1].CodePoint, Ellipsis, style.Size) : 0f;
         list.RemoveRange(end, list.Count - end);
         list.Add(ellipsis);
-        m_Glyphs[end] = glyph;
-        m_Kerning[end] = kerning;
+        ScratchGlyphs[end] = glyph;
+        ScratchKerning[end] = kerning;
         line.EndCharacter = end + 1;
     }
 
@@ -384,12 +390,12 @@ public sealed class TextLayout
                 ref TextCharacter c = ref chars[i];
                 if (i > line.FirstCharacter)
                 {
-                    x += m_Kerning[i];
+                    x += ScratchKerning[i];
                 }
 
                 c.Line = l;
                 c.Pen = new Vector2(x, line.Baseline);
-                GlyphMetrics g = m_Glyphs[i];
+                GlyphMetrics g = ScratchGlyphs[i];
                 float left = x + g.OffsetX, top = line.Baseline - g.OffsetY;
                 c.TopLeft = new Vector2(left, top);
                 c.TopRight = new Vector2(left + g.Width, top);
@@ -459,13 +465,17 @@ public sealed class TextLayout
         }
     }
 
-    private void EnsureCapacity(int count)
+    private static GlyphMetrics[] ScratchGlyphs => s_Glyphs ??= [];
+
+    private static float[] ScratchKerning => s_Kerning ??= [];
+
+    private static void EnsureCapacity(int count)
     {
-        if (m_Glyphs.Length < count)
+        if (ScratchGlyphs.Length < count)
         {
-            int size = Math.Max(count, m_Glyphs.Length * 2);
-            Array.Resize(ref m_Glyphs, size);
-            Array.Resize(ref m_Kerning, size);
+            int size = Math.Max(count, ScratchGlyphs.Length * 2);
+            Array.Resize(ref s_Glyphs, size);
+            Array.Resize(ref s_Kerning, size);
         }
     }
 }

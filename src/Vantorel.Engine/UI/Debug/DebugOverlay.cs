@@ -20,6 +20,7 @@ public sealed class DebugOverlay : Behaviour, ILogSink
     private readonly StringBuilder m_Text = new();
     private SceneObject? m_Panel;
     private TextLabel? m_Label;
+    private Func<GlyphonFontAsset?>? m_LoadFont;
     private float m_SinceRefresh = RefreshSeconds;
     private float m_SmoothedDelta = 1f / 60f;
 
@@ -50,7 +51,25 @@ public sealed class DebugOverlay : Behaviour, ILogSink
         return overlay;
     }
 
-    public void Toggle() => m_Panel?.SetActive(!IsShown);
+    /// <summary>Builds the overlay like <see cref="Create(World, GlyphonFontAsset?)"/>; the font is loaded when the panel is first shown.</summary>
+    public static DebugOverlay Create(World world, Func<GlyphonFontAsset?> loadFont)
+    {
+        ArgumentNullException.ThrowIfNull(loadFont);
+        DebugOverlay overlay = Create(world, font: null);
+        overlay.m_LoadFont = loadFont;
+        return overlay;
+    }
+
+    public void Toggle()
+    {
+        if (!IsShown && m_LoadFont is { } loadFont && m_Label is not null)
+        {
+            m_LoadFont = null;
+            m_Label.Font = loadFont();
+        }
+
+        m_Panel?.SetActive(!IsShown);
+    }
 
     /// <summary>The text the panel shows (refreshed while it is shown).</summary>
     public string Text => m_Label?.Text ?? string.Empty;

@@ -34,6 +34,7 @@ public sealed class EventSystem
 
     private readonly PointerEventData[] m_Buttons;
     private readonly List<SceneObject> m_Hovered = [];
+    private readonly List<SceneObject> m_Left = [];
     private readonly List<SceneObject> m_NewHovered = [];
 
     // Scratch lists of the ray casts, which never call out while they run.
@@ -353,13 +354,21 @@ public sealed class EventSystem
             m_NewHovered.Add(t.SceneObject);
         }
 
-        foreach (SceneObject left in m_Hovered.ToArray())
+        m_Left.Clear();
+        foreach (SceneObject left in m_Hovered)
         {
             if (!m_NewHovered.Contains(left))
             {
-                SendAll<IPointerExitHandler>(left, data, static (h, d) => h.OnPointerExit(d));
+                m_Left.Add(left);
             }
         }
+
+        foreach (SceneObject left in m_Left)
+        {
+            SendAll<IPointerExitHandler>(left, data, static (h, d) => h.OnPointerExit(d));
+        }
+
+        m_Left.Clear();
 
         for (int i = m_NewHovered.Count - 1; i >= 0; i--)
         {

@@ -21,6 +21,10 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
     private readonly List<UIQuad> m_Quads = [];
     private bool m_VerticesDirty = true;
     private Rect m_PopulatedRect;
+    private int m_QuadsVersion;
+    private Vector2[] m_ScreenCorners = [];
+    private Matrix4x4 m_ScreenMatrix;
+    private int m_ScreenQuadsVersion = -1;
 
     /// <summary>Tint of the graphic; its alpha multiplies with the canvas groups above.</summary>
     public Color Color
@@ -55,7 +59,14 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
     /// <summary>Rebuild the quads before the next draw.</summary>
-    public void SetVerticesDirty() => m_VerticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        m_VerticesDirty = true;
+        if (SceneObject.Transform is RectTransform rect)
+        {
+            rect.InvalidateSubtreeBounds();
+        }
+    }
 
     /// <summary>Stores a drawing property; a changed value marks the quads for rebuilding. Returns whether it changed.</summary>
     protected bool SetDrawProperty<T>(ref T field, T value)
@@ -79,14 +90,68 @@ public abstract class Graphic : UIBehaviour, IRaycastTarget
             m_Quads.Clear();
             m_PopulatedRect = rect;
             m_VerticesDirty = false;
+            m_QuadsVersion++;
             Populate(m_Quads);
         }
 
         return m_Quads;
     }
 
+    /// <summary>
+    /// The corners of the current quads mapped through <paramref name="toScreen"/> (four a quad, in the order
+    /// <see cref="UIQuad"/> draws them), kept while the quads and the matrix stay the same.
+    /// </summary>
+    internal ReadOnlySpan<Vector2> GetScreenCorners(IReadOnlyList<UIQuad> quads, in Matrix4x4 toScreen)
+    {
+        int count = quads.Count * 4;
+        if (m_ScreenQuadsVersion == m_QuadsVersion && m_ScreenMatrix == toScreen && m_ScreenCorners.Length >= count)
+        {
+            return m_ScreenCorners.AsSpan(0, count);
+        }
+
+        if (m_ScreenCorners.Length < count)
+        {
+            m_ScreenCorners = new Vector2[Math.Max(count, m_ScreenCorners.Length * 2)];
+        }
+
+        for (int i = 0; i < quads.Count; i++)
+        {
+            UIQuad q = quads[i];
+            Rect p = q.Position;
+            m_ScreenCorners[i * 4] = ToScreen(p.X, p.Y, toScreen);
+            m_ScreenCorners[i * 4 + 1] = ToScreen(p.X + q.Shear, p.Y + p.Height, toScreen);
+            m_ScreenCorners[i * 4 + 2] = ToScreen(p.X + p.Width + q.Shear, p.Y + p.Height, toScreen);
+            m_ScreenCorners[i * 4 + 3] = ToScreen(p.X + p.Width, p.Y, toScreen);
+        }
+
+        m_ScreenMatrix = toScreen;
+        m_ScreenQuadsVersion = m_QuadsVersion;
+        return m_ScreenCorners.AsSpan(0, count);
+    }
+
+    private static Vector2 ToScreen(float x, float y, in Matrix4x4 m)
+    {
+        Vector3 v = Vector3.Transform(new Vector3(x, y, 0f), m);
+        return new Vector2(v.X, v.Y);
+    }
+
     /// <summary>Adds the graphic's quads, in the rectangle's local space, to <paramref name="quads"/>.</summary>
     protected abstract void Populate(List<UIQuad> quads);
 
-    protected override void OnEnable() => SetVerticesDirty();
+    // Showing or hiding a graphic can change the layout values of its rectangle.
+    protected override void OnEnable()
+    {
+        SetVerticesDirty();
+        SetDirty();
+    }
+
+    protected override void OnDisable()
+    {
+        if (SceneObject.Transform is RectTransform rect)
+        {
+            rect.InvalidateSubtreeBounds();
+        }
+
+        SetDirty();
+    }
 }

@@ -149,6 +149,7 @@ public sealed class Image : Graphic, ILayoutElement
 
     private void PopulateSliced(List<UIQuad> quads, Sprite sprite, Rect rect)
     {
+        quads.EnsureCapacity(quads.Count + 9);
         SpriteBorder b = sprite.Border;
         float k = 1f / m_PixelsPerUnitMultiplier;
         Vector2 lowerLeft = new(b.Left * k, b.Bottom * k);

@@ -8,11 +8,19 @@ namespace Vantorel.Engine.UI;
 /// Draws the world's canvases in <see cref="FramePhase.Render"/>: canvases in draw order, each one's objects depth-first
 /// in sibling order (inactive objects and nested enabled canvases are skipped; nested canvases draw in their own turn).
 /// Quads go to the renderer in screen pixels, alpha multiplied by the canvas groups above, clipped to the
-/// <see cref="RectMask2D"/>s above; quads wholly outside the clip are not submitted.
+/// <see cref="RectMask2D"/>s above; quads wholly outside the clip are not submitted, nor are subtrees whose drawing lies
+/// wholly outside the clip or the screen (their bounds are kept on the rectangles until something in them changes).
 /// </summary>
 public sealed class UIRenderSystem
 {
     private static readonly ConditionalWeakTable<World, UIRenderSystem> s_ByWorld = new();
+
+    // Subtree bounds that hold no drawing, and bounds that cannot be known (a plain transform below).
+    private static readonly Rect s_Nothing = new(0f, 0f, -1f, -1f);
+    private static readonly Rect s_Everywhere = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    // A finite area that every drawing overlaps.
+    private static readonly Rect s_Anywhere = new(-1e30f, -1e30f, 2e30f, 2e30f);
 
     private readonly World m_World;
     private readonly Func<Vector2> m_ScreenSize;
@@ -62,6 +70,8 @@ public sealed class UIRenderSystem
             }
         }
 
+        // Subtrees wholly off the screen are skipped; without a screen size nothing is.
+        Rect onScreen = screen.X > 0f && screen.Y > 0f ? new Rect(0f, 0f, screen.X, screen.Y) : s_Anywhere;
         foreach (Canvas canvas in canvases)
         {
             Renderer.BeginCanvas(canvas.Name, screen);
@@ -69,7 +79,7 @@ public sealed class UIRenderSystem
             {
                 Matrix4x4 toScreen = canvas.Transform.LocalToWorldMatrix * WorldToScreen(canvas);
                 float alpha = CanvasGroup.GetEffective(canvas.SceneObject).Alpha;
-                DrawObject(canvas.SceneObject, toScreen, alpha, null);
+                DrawObject(canvas.SceneObject, toScreen, alpha, null, onScreen);
             }
             finally
             {
@@ -89,9 +99,9 @@ public sealed class UIRenderSystem
             * Matrix4x4.CreateTranslation(onScreen.X, onScreen.Y + onScreen.Height, 0f);
     }
 
-    private void DrawObject(SceneObject obj, in Matrix4x4 toScreen, float alpha, Rect? clip)
+    private void DrawObject(SceneObject obj, in Matrix4x4 toScreen, float alpha, Rect? clip, Rect screen)
     {
-        IReadOnlyList<Component> components = obj.Components;
+        ReadOnlyListView<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is RectMask2D mask && mask.IsActiveAndEnabled)
@@ -114,21 +124,203 @@ public sealed class UIRenderSystem
             }
         }
 
-        IReadOnlyList<Transform> children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
+        Rect cull = clip ?? screen;
+        ReadOnlyListView<Transform> children = obj.Transform.Children;
+        (int first, int end) = ChildrenInside(obj.Transform, toScreen, cull);
+        for (int i = first; i < end && i < children.Count; i++)
         {
             Transform child = children[i];
             SceneObject co = child.SceneObject;
-            if (!co.ActiveSelf || co.IsDestroyed || HasOwnCanvas(co))
+            if (!co.ActiveSelf || co.IsDestroyed || (child is RectTransform rect && !MayDrawInside(rect, toScreen, cull)) || HasOwnCanvas(co))
             {
                 continue;
             }
 
-            Matrix4x4 local = Matrix4x4.CreateScale(child.LocalScale) * Matrix4x4.CreateFromQuaternion(child.LocalRotation)
-                * Matrix4x4.CreateTranslation(child.LocalPosition);
-            DrawObject(co, local * toScreen, GroupAlpha(co, alpha), clip);
+            DrawObject(co, child.LocalMatrix * toScreen, GroupAlpha(co, alpha), clip, screen);
         }
     }
+
+    /// <summary>
+    /// The run of child indices that can draw inside a screen rectangle: all of them, unless the children stack down
+    /// the parent and the parent is drawn unrotated, when a binary search over their heights finds the run.
+    /// </summary>
+    private static (int First, int End) ChildrenInside(Transform parent, in Matrix4x4 toScreen, Rect area)
+    {
+        int count = parent.ChildCount;
+        if (count < 16 || parent is not RectTransform rect || toScreen.M12 != 0f || toScreen.M21 != 0f || toScreen.M22 == 0f)
+        {
+            return (0, count);
+        }
+
+        SubtreeBounds(rect);
+        if (!rect.ChildrenStackDown)
+        {
+            return (0, count);
+        }
+
+        // The area's band of heights in the parent's space, two pixels wider than the per-child test needs.
+        float margin = 2f / MathF.Abs(toScreen.M22);
+        float y0 = (area.Y - toScreen.M42) / toScreen.M22;
+        float y1 = (area.Y + area.Height - toScreen.M42) / toScreen.M22;
+        float top = MathF.Max(y0, y1) + margin;
+        float bottom = MathF.Min(y0, y1) - margin;
+
+        // Keys do not increase: find the first child whose drawing (or an earlier one) reaches below the band's top.
+        float[] keys = rect.StackKeys(count);
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < top)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        // From there, stop at the first drawing wholly below the band: all later ones start lower still.
+        int end = lo;
+        ReadOnlyListView<Transform> children = parent.Children;
+        while (end < count)
+        {
+            if (children[end] is RectTransform child && child.TryGetParentSpaceBounds(out Rect b) && b.Width >= 0f && b.Y + b.Height <= bottom)
+            {
+                break;
+            }
+
+            end++;
+        }
+
+        return (lo, end);
+    }
+
+    /// <summary>Whether the subtree's drawing, mapped to the screen through its parent's matrix, can reach a rectangle.</summary>
+    private static bool MayDrawInside(RectTransform rect, in Matrix4x4 parentToScreen, Rect area)
+    {
+        Rect bounds = ParentSpaceBounds(rect);
+        if (bounds.Width < 0f)
+        {
+            return false;
+        }
+
+        if (float.IsPositiveInfinity(bounds.Width))
+        {
+            return true;
+        }
+
+        // A pixel of margin keeps rounding from dropping a quad that the per-quad test would keep.
+        Rect onScreen = ScreenBounds(bounds, parentToScreen);
+        return area.Overlaps(new Rect(onScreen.X - 1f, onScreen.Y - 1f, onScreen.Width + 2f, onScreen.Height + 2f));
+    }
+
+    private static Rect ParentSpaceBounds(RectTransform rect)
+    {
+        if (rect.TryGetParentSpaceBounds(out Rect cached))
+        {
+            return cached;
+        }
+
+        Rect own = SubtreeBounds(rect);
+        Rect bounds = own.Width < 0f || float.IsPositiveInfinity(own.Width) ? own : Transformed(own, rect.LocalMatrix);
+        rect.SetParentSpaceBounds(bounds);
+        return bounds;
+    }
+
+    /// <summary>Bounds, in the rectangle's local space, of the quads of its enabled graphics and of its active children.</summary>
+    private static Rect SubtreeBounds(RectTransform rect)
+    {
+        if (rect.TryGetSubtreeBounds(out Rect cached))
+        {
+            return cached;
+        }
+
+        Rect bounds = s_Nothing;
+        ReadOnlyListView<Component> components = rect.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            {
+                IReadOnlyList<UIQuad> quads = g.GetQuads();
+                for (int q = 0; q < quads.Count; q++)
+                {
+                    Rect p = quads[q].Position;
+                    float shear = quads[q].Shear;
+                    var quad = Rect.FromMinMax(new Vector2(p.X + MathF.Min(shear, 0f), p.Y), new Vector2(p.X + p.Width + MathF.Max(shear, 0f), p.Y + p.Height));
+                    bounds = Union(bounds, quad);
+                }
+            }
+        }
+
+        ReadOnlyListView<Transform> children = rect.Children;
+        float[] keys = rect.StackKeys(children.Count);
+        bool stacks = true;
+        float lowestBottom = float.PositiveInfinity, lowestTop = float.PositiveInfinity;
+        for (int i = 0; i < children.Count; i++)
+        {
+            keys[i] = lowestBottom;
+            Transform child = children[i];
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed)
+            {
+                // Left out of the stacking: bounds it may still hold must not count until worked out again.
+                (child as RectTransform)?.InvalidateSubtreeBounds();
+                continue;
+            }
+
+            Rect b = child is RectTransform childRect ? ParentSpaceBounds(childRect) : s_Everywhere;
+            bounds = Union(bounds, b);
+            if (float.IsPositiveInfinity(bounds.Width))
+            {
+                stacks = false;
+                break;
+            }
+
+            if (b.Width >= 0f)
+            {
+                stacks &= b.Y <= lowestBottom && b.Y + b.Height <= lowestTop;
+                lowestBottom = b.Y;
+                lowestTop = b.Y + b.Height;
+                keys[i] = lowestBottom;
+            }
+        }
+
+        rect.ChildrenStackDown = stacks;
+        rect.SetSubtreeBounds(bounds);
+        return bounds;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        if (a.Width < 0f)
+        {
+            return b;
+        }
+
+        if (b.Width < 0f)
+        {
+            return a;
+        }
+
+        if (float.IsPositiveInfinity(a.Width) || float.IsPositiveInfinity(b.Width))
+        {
+            return s_Everywhere;
+        }
+
+        return Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+    }
+
+    private static Rect Transformed(Rect r, in Matrix4x4 m)
+    {
+        Span<Vector2> corners =
+        [
+            Apply(r.X, r.Y, m), Apply(r.X, r.Y + r.Height, m), Apply(r.X + r.Width, r.Y + r.Height, m), Apply(r.X + r.Width, r.Y, m),
+        ];
+        return Bounds(corners);
+    }
+
+    private static Vector2 Apply(float x, float y, in Matrix4x4 m) => new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
 
     private void DrawGraphic(Graphic g, in Matrix4x4 toScreen, float alpha, Rect? clip)
     {
@@ -151,7 +343,7 @@ public sealed class UIRenderSystem
         }
 
         Color tint = g.TintColor;
-        Span<Vector2> corners = stackalloc Vector2[4];
+        ReadOnlySpan<Vector2> all = g.GetScreenCorners(quads, toScreen);
         for (int i = 0; i < quads.Count; i++)
         {
             UIQuad q = quads[i];
@@ -162,11 +354,7 @@ public sealed class UIRenderSystem
                 continue;
             }
 
-            Rect p = q.Position;
-            corners[0] = ToScreen(p.X, p.Y, toScreen);
-            corners[1] = ToScreen(p.X + q.Shear, p.Y + p.Height, toScreen);
-            corners[2] = ToScreen(p.X + p.Width + q.Shear, p.Y + p.Height, toScreen);
-            corners[3] = ToScreen(p.X + p.Width, p.Y, toScreen);
+            ReadOnlySpan<Vector2> corners = all.Slice(i * 4, 4);
             if (clip is { } c && !c.Overlaps(Bounds(corners)))
             {
                 continue;
@@ -205,7 +393,7 @@ public sealed class UIRenderSystem
     {
         float own = 1f;
         bool ignoreParents = false;
-        IReadOnlyList<Component> components = obj.Components;
+        ReadOnlyListView<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
@@ -220,7 +408,7 @@ public sealed class UIRenderSystem
 
     private static bool HasOwnCanvas(SceneObject obj)
     {
-        IReadOnlyList<Component> components = obj.Components;
+        ReadOnlyListView<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Canvas c && c.IsActiveAndEnabled)

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Vantorel.Engine.UI;
 
 /// <summary>Shared box layout of the horizontal and vertical groups.</summary>
@@ -20,6 +23,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     [Serialized]
     private bool m_ReverseArrangement;
+
+    // Per child index, the layout values last read from that child; a child the layout step has not had to visit
+    // since keeps them, so a long list re-reads only the children that changed.
+    private ChildSizes[] m_Cached = [];
+    private int m_CachedCount;
 
     public float Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
 
@@ -45,9 +53,17 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0f;
         IReadOnlyList<RectTransform> children = RectChildren;
+        int stale = Math.Min(m_CachedCount, m_Cached.Length) - children.Count;
+        if (stale > 0)
+        {
+            // Children gone from the end: let go of them.
+            Array.Clear(m_Cached, children.Count, stale);
+        }
+
+        m_CachedCount = children.Count;
         for (int i = 0; i < children.Count; i++)
         {
-            GetChildSizes(children[i], axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            GetChildSizes(i, children[i], axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             if (alongOtherAxis)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -87,18 +103,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = 0; i < count; i++)
             {
                 RectTransform child = children[i];
-                GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+                GetChildSizes(i, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float required = Clamp(inner, min, flexible > 0f ? size : preferred);
                 float start = GetStartOffset(axis, required);
-                if (controlSize)
-                {
-                    SetChildAlongAxis(child, axis, start, required);
-                }
-                else
-                {
-                    float offsetInCell = (required - child.Rect.Size[axis]) * alignment;
-                    SetChildAlongAxis(child, axis, start + offsetInCell);
-                }
+                Place(i, child, axis, controlSize, start, required, alignment);
             }
 
             return;
@@ -128,31 +136,37 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         for (int n = 0; n < count; n++)
         {
-            RectTransform child = children[m_ReverseArrangement ? count - 1 - n : n];
-            GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
+            int index = m_ReverseArrangement ? count - 1 - n : n;
+            RectTransform child = children[index];
+            GetChildSizes(index, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexibleMultiplier;
-            if (controlSize)
-            {
-                SetChildAlongAxis(child, axis, pos, childSize);
-            }
-            else
-            {
-                float offsetInCell = (childSize - child.Rect.Size[axis]) * alignment;
-                SetChildAlongAxis(child, axis, pos + offsetInCell);
-            }
+            Place(index, child, axis, controlSize, pos, childSize, alignment);
 
             pos += childSize + m_Spacing;
         }
     }
 
-    private static void GetChildSizes(RectTransform child, int axis, bool controlSize, bool forceExpand,
+    private void GetChildSizes(int index, RectTransform child, int axis, bool controlSize, bool forceExpand,
         out float min, out float preferred, out float flexible)
     {
         if (controlSize)
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            EnsureCached(index, child);
+            ref ChildSizes cached = ref m_Cached[index];
+
+            // The values change only when the layout step recalculates the child, which moves its input version on.
+            int version = child.LayoutInputVersion;
+            if (cached.Versions[axis] != version)
+            {
+                LayoutUtility.GetSizes(child, axis, out float m, out float p, out float f);
+                cached.Values[axis] = new Vector3(m, p, f);
+                cached.Versions[axis] = version;
+            }
+
+            Vector3 values = cached.Values[axis];
+            min = values.X;
+            preferred = values.Y;
+            flexible = values.Z;
         }
         else
         {
@@ -167,6 +181,54 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
     }
 
+    // A child placed in the same cell as last time, and not moved or resized since, is where it should be.
+    private void Place(int index, RectTransform child, int axis, bool controlSize, float pos, float cellSize, float alignment)
+    {
+        EnsureCached(index, child);
+        ref ChildSizes cached = ref m_Cached[index];
+        // Left at its own size, the child sits in its cell by the alignment.
+        var cell = new Vector3(pos, cellSize, controlSize ? -1f : alignment);
+        if (cached.PlacedVersion == child.ShapeVersion && cached.PlacedCells[axis] == cell && cached.Placed[axis])
+        {
+            return;
+        }
+
+        if (cached.PlacedVersion != child.ShapeVersion)
+        {
+            // Changed since: what was known of its place on the other axis no longer holds either.
+            cached.Placed[1 - axis] = false;
+        }
+
+        if (controlSize)
+        {
+            SetChildAlongAxis(child, axis, pos, cellSize);
+        }
+        else
+        {
+            float offsetInCell = (cellSize - child.Rect.Size[axis]) * alignment;
+            SetChildAlongAxis(child, axis, pos + offsetInCell);
+        }
+
+        cached.PlacedCells[axis] = cell;
+        cached.Placed[axis] = true;
+        cached.PlacedVersion = child.ShapeVersion;
+    }
+
+    private void EnsureCached(int index, RectTransform child)
+    {
+        if (m_Cached.Length <= index)
+        {
+            Array.Resize(ref m_Cached, Math.Max(index + 1, m_Cached.Length * 2));
+        }
+
+        ref ChildSizes cached = ref m_Cached[index];
+        if (!ReferenceEquals(cached.Child, child))
+        {
+            cached = default;
+            cached.Child = child;
+        }
+    }
+
     private static float Clamp(float value, float min, float max) => MathF.Max(min, MathF.Min(value, max));
 
     private void Set<T>(ref T field, T value)
@@ -178,5 +240,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
         field = value;
         SetDirty();
+    }
+
+    private struct ChildSizes
+    {
+        public RectTransform? Child;
+        public AxisPair<int> Versions;
+        public AxisPair<Vector3> Values;
+        public AxisPair<Vector3> PlacedCells;
+        public AxisPair<bool> Placed;
+        public int PlacedVersion;
+    }
+
+    [InlineArray(2)]
+    private struct AxisPair<T>
+    {
+        private T m_Element;
     }
 }

@@ -6,9 +6,9 @@ namespace Vantorel.Engine.UI;
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
     private readonly List<RectTransform> m_RectChildren = [];
-    private readonly HashSet<RectTransform> m_WatchedChildren = [];
     private readonly Vector2[] m_Totals = new Vector2[3];
     private RectTransform? m_Watched;
+    private int m_WatchedHierarchy;
     [Serialized]
     private RectOffset m_Padding;
 
@@ -57,7 +57,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         m_RectChildren.Clear();
         foreach (Transform child in Transform.Children)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf && !LayoutUtility.IgnoresLayout(rt))
+            if (child is RectTransform rt && child.SceneObject.ActiveSelf && !IgnoresLayout(rt))
             {
                 m_RectChildren.Add(rt);
             }
@@ -69,6 +69,19 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public abstract void SetLayoutHorizontal();
 
     public abstract void SetLayoutVertical();
+
+    // Whether a child ignores layout can change only with its layout values, which move its input version on.
+    private static bool IgnoresLayout(RectTransform rect)
+    {
+        int version = rect.LayoutInputVersion;
+        if (rect.IgnoresLayoutVersion != version)
+        {
+            rect.IgnoresLayoutValue = LayoutUtility.IgnoresLayout(rect);
+            rect.IgnoresLayoutVersion = version;
+        }
+
+        return rect.IgnoresLayoutValue;
+    }
 
     protected float GetTotalMinSize(int axis) => m_Totals[0][axis];
 
@@ -115,7 +128,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     {
         m_Watched = RectTransform;
         m_Watched.Changed += OnOwnChanged;
-        WatchChildren();
+        m_Watched.ChildChanged += OnChildChanged;
+        m_WatchedHierarchy = m_Watched.HierarchyVersion;
         SetDirty();
     }
 
@@ -124,26 +138,29 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         if (m_Watched is not null)
         {
             m_Watched.Changed -= OnOwnChanged;
+            m_Watched.ChildChanged -= OnChildChanged;
             m_Watched = null;
         }
 
-        foreach (RectTransform child in m_WatchedChildren)
-        {
-            child.Changed -= OnChildChanged;
-        }
-
-        m_WatchedChildren.Clear();
         SetDirty();
     }
 
-    private void OnOwnChanged(RectTransform _)
+    // Moving the group (a scrolled list, for instance) leaves its children where they are in it; a size other than
+    // the one it was laid out at, or a change of children, lays it out again.
+    private void OnOwnChanged(RectTransform rect)
     {
         if (LayoutRebuilder.IsBuilding)
         {
             return;
         }
 
-        WatchChildren();
+        int hierarchy = rect.HierarchyVersion;
+        if (rect.LaidOutRect?.Size == rect.Rect.Size && hierarchy == m_WatchedHierarchy)
+        {
+            return;
+        }
+
+        m_WatchedHierarchy = hierarchy;
         SetDirty();
     }
 
@@ -152,32 +169,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         if (!LayoutRebuilder.IsBuilding)
         {
             SetDirty();
-        }
-    }
-
-    /// <summary>Follows the current children so a child's own size or place change re-lays the group.</summary>
-    private void WatchChildren()
-    {
-        if (m_WatchedChildren.Count > 0)
-        {
-            m_WatchedChildren.RemoveWhere(c =>
-            {
-                if (ReferenceEquals(c.Parent, Transform))
-                {
-                    return false;
-                }
-
-                c.Changed -= OnChildChanged;
-                return true;
-            });
-        }
-
-        foreach (Transform child in Transform.Children)
-        {
-            if (child is RectTransform rt && m_WatchedChildren.Add(rt))
-            {
-                rt.Changed += OnChildChanged;
-            }
         }
     }
 }

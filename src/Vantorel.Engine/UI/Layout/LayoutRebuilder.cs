@@ -44,10 +44,26 @@ public sealed class LayoutRebuilder
         return rebuilder;
     }
 
-    /// <summary>Marks the layout that contains a rectangle: the topmost unbroken chain of layout groups above it.</summary>
+    /// <summary>
+    /// Marks the layout that contains a rectangle: the topmost unbroken chain of layout groups above it. A rebuild goes
+    /// only into the rectangles on the way to a marked one and those whose rectangle changed since their last layout.
+    /// </summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (s_Building > 0 || rect.IsDestroyed)
+        if (rect.IsDestroyed)
+        {
+            return;
+        }
+
+        for (Transform? t = rect; t is not null; t = t.Parent)
+        {
+            if (t is RectTransform rt)
+            {
+                rt.LayoutDirty = true;
+            }
+        }
+
+        if (s_Building > 0)
         {
             return;
         }
@@ -71,7 +87,7 @@ public sealed class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        Rebuild(rect);
+        Rebuild(rect, force: true);
         World? world = rect.World;
         if (world is not null)
         {
@@ -99,7 +115,7 @@ public sealed class LayoutRebuilder
                 continue;
             }
 
-            Rebuild(root);
+            Rebuild(root, force: false);
             RebuildCount++;
         }
 
@@ -119,15 +135,15 @@ public sealed class LayoutRebuilder
         return false;
     }
 
-    private static void Rebuild(RectTransform root)
+    private static void Rebuild(RectTransform root, bool force)
     {
         s_Building++;
         try
         {
-            CalculateInputs(root, 0);
-            SetLayout(root, 0);
-            CalculateInputs(root, 1);
-            SetLayout(root, 1);
+            CalculateInputs(root, 0, force);
+            SetLayout(root, 0, force);
+            CalculateInputs(root, 1, force);
+            SetLayout(root, 1, force);
         }
         finally
         {
@@ -135,17 +151,23 @@ public sealed class LayoutRebuilder
         }
     }
 
-    private static void CalculateInputs(RectTransform rect, int axis)
+    // A rectangle nothing marked whose size is what it was laid out at keeps its layout values and its children's
+    // places: the walk does not go into it.
+    private static bool NeedsLayout(RectTransform rect, bool force) => force || rect.LayoutDirty || rect.LaidOutRect != rect.Rect;
+
+    private static void CalculateInputs(RectTransform rect, int axis, bool force)
     {
-        foreach (Transform child in rect.Children)
+        ReadOnlyListView<Transform> children = rect.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf)
+            if (children[i] is RectTransform rt && NeedsLayout(rt, force) && rt.SceneObject.ActiveSelf)
             {
-                CalculateInputs(rt, axis);
+                CalculateInputs(rt, axis, force);
             }
         }
 
-        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        rect.BumpLayoutInputVersion();
+        ReadOnlyListView<Component> components = rect.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is ILayoutElement e && UIBehaviour.IsUsable(components[i]))
@@ -162,9 +184,9 @@ public sealed class LayoutRebuilder
         }
     }
 
-    private static void SetLayout(RectTransform rect, int axis)
+    private static void SetLayout(RectTransform rect, int axis, bool force)
     {
-        IReadOnlyList<Component> components = rect.SceneObject.Components;
+        ReadOnlyListView<Component> components = rect.SceneObject.Components;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < components.Count; i++)
@@ -185,11 +207,18 @@ public sealed class LayoutRebuilder
             }
         }
 
-        foreach (Transform child in rect.Children)
+        if (axis == 1)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf)
+            rect.LayoutDirty = false;
+            rect.LaidOutRect = rect.Rect;
+        }
+
+        ReadOnlyListView<Transform> children = rect.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] is RectTransform rt && NeedsLayout(rt, force) && rt.SceneObject.ActiveSelf)
             {
-                SetLayout(rt, axis);
+                SetLayout(rt, axis, force);
             }
         }
     }

@@ -223,6 +223,7 @@ public class GlyphonQuillo : Graphic, ILayoutElement
         Rect r = RectTransform.Rect;
         float alpha = Color.A;
         ReadOnlySpan<TextCharacter> chars = info.Characters;
+        quads.EnsureCapacity(chars.Length);
         for (int i = 0; i < chars.Length; i++)
         {
             ref readonly TextCharacter c = ref chars[i];

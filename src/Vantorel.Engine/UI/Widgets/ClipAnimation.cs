@@ -6,7 +6,8 @@ namespace Vantorel.Engine.UI;
 /// Plays <see cref="AnimationClip"/>s on this object and its descendants: each frame the play time advances by the
 /// scaled frame time times <see cref="Speed"/> and the clip is sampled. Once clips stop at their end pose; the other
 /// wrap modes play until <see cref="Stop"/>. A curve whose target object or component is missing is skipped, with
-/// one warning.
+/// one warning. Curve targets are looked up when a clip is first sampled and again only when the hierarchy below this
+/// object changes or a target is destroyed.
 /// </summary>
 public class ClipAnimation : Behaviour
 {
@@ -25,6 +26,12 @@ public class ClipAnimation : Behaviour
     private readonly HashSet<AnimationCurve> m_Warned = new(ReferenceEqualityComparer.Instance);
     private AnimationClip? m_Current;
     private float m_Time;
+
+    // The targets of m_Bound's curves, by curve index, looked up under m_BoundRoot at m_BoundVersion.
+    private CurveTarget[] m_Targets = [];
+    private AnimationClip? m_Bound;
+    private Transform? m_BoundRoot;
+    private int m_BoundVersion;
 
     /// <summary>The default clip, played by <see cref="Play()"/> and, with <see cref="PlayAutomatically"/>, on enable.</summary>
     public AnimationClip? Clip
@@ -113,10 +120,19 @@ public class ClipAnimation : Behaviour
             return;
         }
 
-        float t = clip.WrapTime(m_Time);
-        foreach (AnimationCurve curve in clip.Curves)
+        Transform root = Transform;
+        if (!ReferenceEquals(m_Bound, clip) || !ReferenceEquals(m_BoundRoot, root) || m_BoundVersion != root.SubtreeVersion)
         {
-            Apply(curve, curve.Evaluate(t));
+            Bind(clip, root);
+        }
+
+        // A curve's effects (an object switched on) can start another clip here; this pass keeps its own targets.
+        CurveTarget[] targets = m_Targets;
+        float t = clip.WrapTime(m_Time);
+        ReadOnlySpan<AnimationCurve> curves = clip.CurveSpan;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            Apply(curves[i], ref targets[i], curves[i].Evaluate(t));
         }
     }
 
@@ -159,65 +175,113 @@ public class ClipAnimation : Behaviour
         Sample();
     }
 
-    private void Apply(AnimationCurve curve, float value)
+    private void Bind(AnimationClip clip, Transform root)
     {
-        SceneObject? target = SceneObject.Find(curve.Path);
-        if (target is null || target.IsDestroyed)
+        ReadOnlySpan<AnimationCurve> curves = clip.CurveSpan;
+        if (!ReferenceEquals(m_Bound, clip) || m_Targets.Length != curves.Length)
         {
-            Warn(curve, $"no object at '{curve.Path}'");
-            return;
+            m_Targets = new CurveTarget[curves.Length];
         }
 
-        Transform t = target.Transform;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            m_Targets[i] = Resolve(root, curves[i]);
+        }
+
+        m_Bound = clip;
+        m_BoundRoot = root;
+        m_BoundVersion = root.SubtreeVersion;
+    }
+
+    private static CurveTarget Resolve(Transform root, AnimationCurve curve)
+    {
+        SceneObject? target = root.Find(curve.Path)?.SceneObject;
+        return target is null || target.IsDestroyed ? default : new CurveTarget(target, ComponentFor(target, curve.Kind));
+    }
+
+    /// <summary>The component a curve of that kind writes: the transform, its layout rectangle, the group or the graphic.</summary>
+    private static Component? ComponentFor(SceneObject target, AnimatedProperty kind) => kind switch
+    {
+        AnimatedProperty.AnchoredPositionX or AnimatedProperty.AnchoredPositionY or AnimatedProperty.SizeDeltaX or AnimatedProperty.SizeDeltaY => target.RectTransform,
+        AnimatedProperty.Alpha => target.GetComponent<CanvasGroup>(),
+        AnimatedProperty.ColorAlpha => target.GetComponent<Graphic>(),
+        _ => target.Transform,
+    };
+
+    private void Apply(AnimationCurve curve, ref CurveTarget target, float value)
+    {
+        // A missing target is looked for again each frame, as is a destroyed or missing component.
+        if (target.Object is null || target.Object.IsDestroyed)
+        {
+            target = Resolve(Transform, curve);
+            if (target.Object is null)
+            {
+                Warn(curve, target);
+                return;
+            }
+        }
+
+        if (target.Component is null || target.Component.IsDestroyed)
+        {
+            target.Component = ComponentFor(target.Object, curve.Kind);
+            if (target.Component is null)
+            {
+                Warn(curve, target);
+                return;
+            }
+        }
+
         switch (curve.Kind)
         {
             case AnimatedProperty.LocalScaleX:
-                t.LocalScale = t.LocalScale with { X = value };
-                break;
+                {
+                    var t = (Transform)target.Component;
+                    t.LocalScale = t.LocalScale with { X = value };
+                    break;
+                }
+
             case AnimatedProperty.LocalScaleY:
-                t.LocalScale = t.LocalScale with { Y = value };
-                break;
+                {
+                    var t = (Transform)target.Component;
+                    t.LocalScale = t.LocalScale with { Y = value };
+                    break;
+                }
+
             case AnimatedProperty.LocalScaleZ:
-                t.LocalScale = t.LocalScale with { Z = value };
-                break;
+                {
+                    var t = (Transform)target.Component;
+                    t.LocalScale = t.LocalScale with { Z = value };
+                    break;
+                }
+
             case AnimatedProperty.LocalScale:
-                t.LocalScale = new Vector3(value);
+                ((Transform)target.Component).LocalScale = new Vector3(value);
                 break;
             case AnimatedProperty.LocalEulerAnglesZ:
-                t.LocalEulerAngles = t.LocalEulerAngles with { Z = value };
-                break;
-            case AnimatedProperty.AnchoredPositionX or AnimatedProperty.AnchoredPositionY or AnimatedProperty.SizeDeltaX or AnimatedProperty.SizeDeltaY:
-                if (target.RectTransform is not { } rect)
                 {
-                    Warn(curve, $"'{TargetName(curve)}' has no RectTransform");
-                    return;
+                    var t = (Transform)target.Component;
+                    t.LocalEulerAngles = t.LocalEulerAngles with { Z = value };
+                    break;
                 }
 
-                ApplyRect(rect, curve.Kind, value);
+            case AnimatedProperty.AnchoredPositionX or AnimatedProperty.AnchoredPositionY or AnimatedProperty.SizeDeltaX or AnimatedProperty.SizeDeltaY:
+                ApplyRect((RectTransform)target.Component, curve.Kind, value);
                 break;
             case AnimatedProperty.Alpha:
-                if (target.GetComponent<CanvasGroup>() is not { } group)
-                {
-                    Warn(curve, $"'{TargetName(curve)}' has no CanvasGroup");
-                    return;
-                }
-
-                group.Alpha = value;
+                ((CanvasGroup)target.Component).Alpha = value;
                 break;
             case AnimatedProperty.ColorAlpha:
-                if (target.GetComponent<Graphic>() is not { } graphic)
                 {
-                    Warn(curve, $"'{TargetName(curve)}' has no Graphic");
-                    return;
+                    var graphic = (Graphic)target.Component;
+                    graphic.Color = graphic.Color with { A = Math.Clamp(value, 0f, 1f) };
+                    break;
                 }
 
-                graphic.Color = graphic.Color with { A = Math.Clamp(value, 0f, 1f) };
-                break;
             case AnimatedProperty.Active:
                 bool active = value > 0.5f;
-                if (target.ActiveSelf != active)
+                if (target.Object.ActiveSelf != active)
                 {
-                    target.SetActive(active);
+                    target.Object.SetActive(active);
                 }
 
                 break;
@@ -245,11 +309,28 @@ public class ClipAnimation : Behaviour
 
     private static string TargetName(AnimationCurve curve) => curve.Path.Length == 0 ? "." : curve.Path;
 
-    private void Warn(AnimationCurve curve, string problem)
+    private void Warn(AnimationCurve curve, CurveTarget target)
     {
-        if (m_Warned.Add(curve))
+        if (!m_Warned.Add(curve))
         {
-            Debug.LogWarning($"ClipAnimation on '{PathForLog}': clip '{m_Current?.Name}' skips its {curve.Property} curve: {problem}.");
+            return;
         }
+
+        string problem = target.Object is null
+            ? $"no object at '{curve.Path}'"
+            : $"'{TargetName(curve)}' has no " + curve.Kind switch
+            {
+                AnimatedProperty.Alpha => nameof(CanvasGroup),
+                AnimatedProperty.ColorAlpha => nameof(Graphic),
+                _ => nameof(RectTransform),
+            };
+        Debug.LogWarning($"ClipAnimation on '{PathForLog}': clip '{m_Current?.Name}' skips its {curve.Property} curve: {problem}.");
+    }
+
+    /// <summary>The object a curve drives and the component it writes (null while missing).</summary>
+    private struct CurveTarget(SceneObject? obj, Component? component)
+    {
+        public SceneObject? Object = obj;
+        public Component? Component = component;
     }
 }

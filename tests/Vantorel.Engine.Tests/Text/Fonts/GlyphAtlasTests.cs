@@ -194,4 +194,44 @@ public sealed class GlyphAtlasTests
             }
         }
     }
+
+    /// <summary>
+    /// Glyphs measured first (as a layout does) are placed at once and rasterised together when a bitmap is read: below
+    /// and above the size of a batch run on several threads, the pages hold exactly what one-at-a-time rasterising gives.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 32)]
+    [InlineData(300, 32)]
+    [InlineData(300, 13)]
+    public void Glyphs_measured_first_rasterise_in_a_batch_to_the_same_pages(int count, int size)
+    {
+        using FontCollection fonts = FontTestAssets.LoadCollection();
+        List<int> text = [.. FontTestAssets.Sample.Select(c => (int)c), .. CjkCodepoints(fonts, count)];
+        var oneByOne = new GlyphAtlas(fonts, pageSize: 256);
+        var batched = new GlyphAtlas(fonts, pageSize: 256);
+        foreach (int cp in text)
+        {
+            Assert.True(oneByOne.TryGetAtlasGlyph(cp, size, out _));
+            Assert.True(batched.TryGetGlyph(cp, size, out _));
+        }
+
+        Assert.Equal(oneByOne.RasterizedGlyphCount, batched.RasterizedGlyphCount);
+        foreach (int cp in text)
+        {
+            oneByOne.TryGetAtlasGlyph(cp, size, out AtlasGlyph expected);
+            batched.TryGetAtlasGlyph(cp, size, out AtlasGlyph actual);
+            Assert.Equal(expected, actual);
+        }
+
+        Assert.Equal(oneByOne.Pages.Count, batched.Pages.Count);
+        for (int i = 0; i < oneByOne.Pages.Count; i++)
+        {
+            Assert.True(oneByOne.Pages[i].Pixels.AsSpan().SequenceEqual(batched.Pages[i].Pixels), $"page {i}");
+            var expectedDirty = new List<PixelRect>();
+            var actualDirty = new List<PixelRect>();
+            oneByOne.Pages[i].TryTakeDirtyRegions(expectedDirty);
+            batched.Pages[i].TryTakeDirtyRegions(actualDirty);
+            Assert.Equal(expectedDirty, actualDirty);
+        }
+    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantorel.Engine.Rendering;
+using Vantorel.Engine.Tests.Fonts;
 using Vantorel.Engine.Tests.UI;
+using Vantorel.Engine.Text;
 using Vantorel.Engine.UI;
 
 namespace Vantorel.Engine.Tests.Rendering;
@@ -212,6 +214,191 @@ public class UIRenderSystemTests
         (World world, Canvas _, RecordingRenderer renderer) = RenderTest.Setup();
         Assert.Throws<InvalidOperationException>(() => UIRenderSystem.Install(world, renderer, () => Vector2.One));
     }
+
+    public enum RowChange
+    {
+        None,
+        Colour,
+        Sprite,
+        Text,
+        Hidden,
+        Shown,
+        Grown,
+    }
+
+    // A 100x100 masked viewport over a content of 40 rows, 20 units each, in pages of 20; every row is a zero-size
+    // holder whose image hangs below it, so only the drawing (not the holder's rectangle) says where a row is.
+    [Theory]
+    [InlineData(RowChange.None, false)]
+    [InlineData(RowChange.Colour, false)]
+    [InlineData(RowChange.Colour, true)]
+    [InlineData(RowChange.Sprite, true)]
+    [InlineData(RowChange.Text, false)]
+    [InlineData(RowChange.Text, true)]
+    [InlineData(RowChange.Hidden, true)]
+    [InlineData(RowChange.Shown, true)]
+    [InlineData(RowChange.Grown, true)]
+    public void Rows_scrolled_out_and_back_draw_as_a_fresh_frame_draws_them(RowChange change, bool whileOutOfView)
+    {
+        using GlyphonFontAsset font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(FontTestAssets.AssetRoot, ChatFont)), FontTestAssets.Read, ChatFont);
+        var sprite = new Sprite("dot", RenderTest.Texture(8, 8, "dot"), new Rect(0f, 0f, 8f, 8f));
+
+        (World world, RecordingRenderer renderer, RectTransform content, List<SceneObject> rows) = ScrollList(font);
+        world.RunFrame();
+        Assert.Equal([1, 2, 3, 5], RenderTest.Tags(renderer).Where(t => t < 100));
+
+        content.AnchoredPosition = new Vector2(0f, 300f);
+        renderer.Clear();
+        world.RunFrame();
+        Assert.Equal(Enumerable.Range(16, 5), RenderTest.Tags(renderer).Where(t => t < 100));
+
+        if (whileOutOfView)
+        {
+            Apply(change, rows[2], sprite);
+        }
+
+        content.AnchoredPosition = Vector2.Zero;
+        renderer.Clear();
+        world.RunFrame();
+        renderer.Clear();
+        world.RunFrame();
+        if (!whileOutOfView)
+        {
+            Apply(change, rows[2], sprite);
+            renderer.Clear();
+            world.RunFrame();
+        }
+
+        (World freshWorld, RecordingRenderer fresh, RectTransform _, List<SceneObject> freshRows) = ScrollList(font);
+        Apply(change, freshRows[2], sprite);
+        freshWorld.RunFrame();
+        Assert.NotEmpty(fresh.Draws);
+        Assert.Equal(fresh.Draws.Select(Describe), renderer.Draws.Select(Describe));
+    }
+
+    [Fact]
+    public void A_reparented_or_reordered_object_draws_in_its_new_place()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);
+        RectTransform left = RenderTest.Add<Image>(world, canvas.Transform, "left", new Vector2(0f, 0f), new Vector2(100f, 100f)).RectTransform;
+        RectTransform right = RenderTest.Add<Image>(world, canvas.Transform, "right", new Vector2(100f, 0f), new Vector2(100f, 100f)).RectTransform;
+        left.SceneObject.GetComponent<Image>()!.Color = Tag(1);
+        right.SceneObject.GetComponent<Image>()!.Color = Tag(2);
+        Image a = RenderTest.Add<Image>(world, left, "a", new Vector2(10f, 10f), new Vector2(20f, 20f));
+        a.Color = Tag(10);
+        RenderTest.Add<Image>(world, right, "b", new Vector2(50f, 50f), new Vector2(20f, 20f)).Color = Tag(20);
+        world.RunFrame();
+        Assert.Equal([1, 10, 2, 20], RenderTest.Tags(renderer));
+        Assert.Equal(10f, renderer.Draws[1].Bounds.X, 3);
+
+        a.Transform.SetParent(right, worldPositionStays: false);
+        renderer.Clear();
+        world.RunFrame();
+        Assert.Equal([1, 2, 20, 10], RenderTest.Tags(renderer));
+        Assert.Equal(110f, renderer.Draws[3].Bounds.X, 3);
+
+        a.Transform.SetAsFirstSibling();
+        renderer.Clear();
+        world.RunFrame();
+        Assert.Equal([1, 2, 10, 20], RenderTest.Tags(renderer));
+
+        right.SetAsFirstSibling();
+        right.AnchoredPosition = new Vector2(40f, 200f);
+        renderer.Clear();
+        world.RunFrame();
+        Assert.Equal([2, 10, 20, 1], RenderTest.Tags(renderer));
+        Assert.Equal((50f, 170f), (renderer.Draws[1].Bounds.X, renderer.Draws[1].Bounds.Y));
+    }
+
+    [Fact]
+    public void Subtrees_wholly_off_screen_are_not_submitted()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);
+        RectTransform strip = UITest.Rect(world, canvas.Transform, "strip", Vector2.Zero);
+        strip.AnchorMin = strip.AnchorMax = strip.Pivot = Vector2.Zero;
+        for (int i = 0; i < 4; i++)
+        {
+            RenderTest.Add<Image>(world, strip, "i" + i, new Vector2(i * 150f, 0f), new Vector2(100f, 100f)).Color = Tag(i + 1);
+        }
+
+        world.RunFrame();
+        Assert.Equal([1, 2], RenderTest.Tags(renderer));
+
+        strip.AnchoredPosition = new Vector2(-300f, 0f);
+        renderer.Clear();
+        world.RunFrame();
+        Assert.Equal([3, 4], RenderTest.Tags(renderer));
+    }
+
+    private const string ChatFont = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
+
+    private static (World World, RecordingRenderer Renderer, RectTransform Content, List<SceneObject> Rows) ScrollList(GlyphonFontAsset font)
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);
+        RectTransform viewport = UITest.Rect(world, canvas.Transform, "viewport", new Vector2(100f, 100f));
+        viewport.AnchorMin = viewport.AnchorMax = viewport.Pivot = Vector2.Zero;
+        viewport.AnchoredPosition = new Vector2(20f, 20f);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        RectTransform content = UITest.Rect(world, viewport, "content", new Vector2(100f, 800f));
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0f, 1f);
+        var rows = new List<SceneObject>();
+        for (int p = 0; p < 2; p++)
+        {
+            RectTransform page = UITest.Rect(world, content, "page" + p, new Vector2(100f, 400f));
+            page.AnchorMin = page.AnchorMax = page.Pivot = new Vector2(0f, 1f);
+            page.AnchoredPosition = new Vector2(0f, -400f * p);
+            for (int r = 0; r < 20; r++)
+            {
+                int index = p * 20 + r;
+                RectTransform holder = UITest.Rect(world, page, "row" + index, Vector2.Zero);
+                holder.AnchorMin = holder.AnchorMax = holder.Pivot = new Vector2(0f, 1f);
+                holder.AnchoredPosition = new Vector2(0f, -20f * r);
+                Image bubble = RenderTest.Add<Image>(world, holder, "bubble", new Vector2(0f, -20f), new Vector2(100f, 20f));
+                bubble.Color = Tag(index + 1);
+                RectTransform labelRect = UITest.Rect(world, holder, "label", new Vector2(80f, 20f));
+                labelRect.AnchorMin = labelRect.AnchorMax = labelRect.Pivot = Vector2.Zero;
+                labelRect.AnchoredPosition = new Vector2(0f, -20f);
+                GlyphonQuillo label = labelRect.SceneObject.AddComponent<GlyphonQuillo>();
+                label.Font = font;
+                label.FontSize = 12f;
+                label.Color = Tag(200);
+                label.Text = "行" + index;
+                rows.Add(holder.SceneObject);
+            }
+        }
+
+        rows[3].SetActive(false);
+        return (world, renderer, content, rows);
+    }
+
+    private static void Apply(RowChange change, SceneObject row, Sprite sprite)
+    {
+        Image bubble = row.Transform.Find("bubble")!.SceneObject.GetComponent<Image>()!;
+        switch (change)
+        {
+            case RowChange.Colour:
+                bubble.Color = Tag(99);
+                break;
+            case RowChange.Sprite:
+                bubble.Sprite = sprite;
+                break;
+            case RowChange.Text:
+                row.Transform.Find("label")!.SceneObject.GetComponent<GlyphonQuillo>()!.Text = "新的一行";
+                break;
+            case RowChange.Hidden:
+                row.SetActive(false);
+                break;
+            case RowChange.Shown:
+                row.Transform.Parent!.GetChild(3).SceneObject.SetActive(true);
+                break;
+            case RowChange.Grown:
+                bubble.RectTransform.SizeDelta = new Vector2(100f, 45f);
+                break;
+        }
+    }
+
+    private static string Describe(RecordedDraw d) => FormattableString.Invariant(
+        $"{d.Color.R8}:{d.Texture?.Width}x{d.Texture?.Height}:{string.Join(";", d.Corners.Select(c => $"{c.X:0.###},{c.Y:0.###}"))}:{d.Clip}");
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 3), MathF.Round(r.Y, 3), MathF.Round(r.Width, 3), MathF.Round(r.Height, 3));
 }

@@ -88,6 +88,153 @@ public class ClipAnimationTests
         Assert.False(obj.Find("Badge")!.ActiveSelf);
     }
 
+    // A two-second loop: x 0 → 40 → 0, group alpha 1 → 0.5 → 1, a grandchild's scale 1 → 2 (at 0.5 s) → 1 and colour alpha 0 → 1.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0f)]
+    [InlineData(0.25f, 10f, 0.875f, 1.5f, 0.125f)]
+    [InlineData(1f, 40f, 0.5f, 1.6667f, 0.5f)]
+    [InlineData(2.5f, 20f, 0.75f, 2f, 0.25f)] // wraps to 0.5
+    [InlineData(-0.5f, 20f, 0.75f, 1.3333f, 0.75f)] // wraps to 1.5
+    public void A_clip_drives_its_targets_at_any_time(float time, float x, float alpha, float scale, float colorAlpha)
+    {
+        var clip = new AnimationClip("Bob", 2f, AnimationWrapMode.Loop,
+        [
+            new AnimationCurve("", "anchoredPosition.x", [new(0f, 0f), new(1f, 40f), new(2f, 0f)]),
+            new AnimationCurve("", "alpha", [new(0f, 1f), new(1f, 0.5f), new(2f, 1f)]),
+            new AnimationCurve("Body/Icon", "localScale", [new(0f, 1f), new(0.5f, 2f), new(2f, 1f)]),
+            new AnimationCurve("Body/Icon", "color.a", [new(0f, 0f), new(2f, 1f)]),
+        ]);
+        (_, SceneObject obj, ClipAnimation anim) = Animated(clip, autoPlay: false, build: BodyWithIcon);
+        anim.Play();
+
+        // The second sample at another time goes through the targets found by the first.
+        anim.Time = time + 0.3f;
+        anim.Sample();
+        anim.Time = time;
+        anim.Sample();
+
+        SceneObject icon = obj.Find("Body/Icon")!;
+        Assert.Equal(x, obj.RectTransform!.AnchoredPosition.X, 3);
+        Assert.Equal(alpha, obj.GetComponent<CanvasGroup>()!.Alpha, 4);
+        Assert.Equal(scale, icon.Transform.LocalScale.X, 3);
+        Assert.Equal(scale, icon.Transform.LocalScale.Z, 3);
+        Assert.Equal(colorAlpha, icon.GetComponent<Image>()!.Color.A, 4);
+    }
+
+    // Two frames (0.25 s) into a one-second x 0 → 100 on "Body/Icon" and alpha 0 → 1 on the group, the hierarchy
+    // changes; four frames later (0.75 s) the curve has followed the path to whatever object it names now (a newcomer
+    // named like the icon, if the change adds one). An object destroyed at the end of the frame is driven in that frame.
+    [Theory]
+    [InlineData("rename", 25f, 75f, null)]
+    [InlineData("rename parent", 25f, null, "no object at 'Body/Icon'")]
+    [InlineData("earlier namesake", 25f, 75f, null)]
+    [InlineData("later namesake", 75f, 0f, null)]
+    [InlineData("move out", 25f, null, "no object at 'Body/Icon'")]
+    [InlineData("move out and back", 75f, null, "no object at 'Body/Icon'")]
+    [InlineData("destroy", 37.5f, null, "no object at 'Body/Icon'")]
+    [InlineData("destroy now", 25f, null, "no object at 'Body/Icon'")]
+    [InlineData("replace group", 75f, null, null)]
+    [InlineData("destroy group", 75f, null, "has no CanvasGroup")]
+    public void Curve_targets_follow_hierarchy_changes(string change, float iconX, float? newcomerX, string? warning)
+    {
+        using var log = new LogCapture("Rig-5d2");
+        var clip = Clip(AnimationWrapMode.Loop,
+            new AnimationCurve("Body/Icon", "anchoredPosition.x", [new(0f, 0f), new(1f, 100f)]),
+            new AnimationCurve("", "alpha", [new(0f, 0f), new(1f, 1f)]),
+            new AnimationCurve("", "anchoredPosition.y", [new(0f, 0f), new(1f, 8f)]));
+        (World world, SceneObject obj, ClipAnimation anim) = Animated(clip, autoPlay: false, name: "Rig-5d2", build: BodyWithIcon);
+        anim.Play();
+        world.RunFrames(2);
+        SceneObject body = obj.Find("Body")!;
+        SceneObject icon = obj.Find("Body/Icon")!;
+        Transform canvas = obj.Transform.Parent!;
+        SceneObject? newcomer = null;
+        Assert.Equal(25f, icon.RectTransform!.AnchoredPosition.X, 3);
+
+        switch (change)
+        {
+            case "rename":
+                icon.Name = "OldIcon";
+                newcomer = world.Scene.CreateObject("Icon", body.Transform, rectTransform: true);
+                break;
+            case "rename parent":
+                body.Name = "Torso";
+                break;
+            case "earlier namesake":
+                newcomer = world.Scene.CreateObject("Icon", body.Transform, rectTransform: true);
+                newcomer.Transform.SetAsFirstSibling();
+                break;
+            case "later namesake":
+                newcomer = world.Scene.CreateObject("Icon", body.Transform, rectTransform: true);
+                break;
+            case "move out":
+                icon.Transform.SetParent(canvas, worldPositionStays: false);
+                break;
+            case "move out and back":
+                icon.Transform.SetParent(canvas, worldPositionStays: false);
+                world.RunFrame();
+                icon.Transform.SetParent(body.Transform, worldPositionStays: false);
+                break;
+            case "destroy":
+                EngineObject.Destroy(icon);
+                break;
+            case "destroy now":
+                EngineObject.DestroyImmediate(icon);
+                break;
+            case "replace group":
+                EngineObject.DestroyImmediate(obj.GetComponent<CanvasGroup>());
+                obj.AddComponent<CanvasGroup>();
+                break;
+            case "destroy group":
+                EngineObject.DestroyImmediate(obj.GetComponent<CanvasGroup>());
+                break;
+        }
+
+        world.RunFrames(change == "move out and back" ? 3 : 4);
+
+        Assert.Equal(6f, obj.RectTransform!.AnchoredPosition.Y, 3); // the other curves keep running
+        Assert.Equal(iconX, icon.RectTransform!.AnchoredPosition.X, 3);
+        Assert.Equal(newcomerX, newcomer?.RectTransform!.AnchoredPosition.X);
+
+        if (obj.GetComponent<CanvasGroup>() is { } group)
+        {
+            Assert.Equal(0.75f, group.Alpha, 4);
+        }
+
+        if (warning is null)
+        {
+            Assert.Empty(log.Lines);
+        }
+        else
+        {
+            Assert.Contains(warning, Assert.Single(log.Lines).Message);
+        }
+    }
+
+    [Fact]
+    public void Sampling_allocates_nothing_once_the_targets_are_found()
+    {
+        var clip = Clip(AnimationWrapMode.Loop,
+            new AnimationCurve("", "anchoredPosition.x", [new(0f, 0f), new(1f, 40f)]),
+            new AnimationCurve("", "alpha", [new(0f, 0f), new(1f, 1f)]),
+            new AnimationCurve("Body/Icon", "localScale.y", [new(0f, 1f), new(1f, 2f)]),
+            new AnimationCurve("Body/Icon", "color.a", [new(0f, 0f), new(1f, 1f)]),
+            new AnimationCurve("Body/Missing", "color.a", [new(0f, 0f), new(1f, 1f)]));
+        using var log = new LogCapture("Idle-9e0");
+        (_, _, ClipAnimation anim) = Animated(clip, autoPlay: false, name: "Idle-9e0", build: BodyWithIcon);
+        anim.Play();
+        anim.Sample();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            anim.Time = i * 0.01f;
+            anim.Sample();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_missing_target_is_skipped_with_one_warning()
     {
@@ -191,6 +338,14 @@ public class ClipAnimationTests
 
         Assert.Equal((pulse, blink, false, 2f), (anim.Clip, anim.Clips.Single(), anim.PlayAutomatically, anim.Speed));
         Assert.Contains("\"asset\": \"Anim/Pulse.anim\"", KilnWriter.Write(anim.SceneObject));
+    }
+
+    private static void BodyWithIcon(SceneObject root)
+    {
+        root.AddComponent<CanvasGroup>();
+        SceneObject body = root.World!.Scene.CreateObject("Body", root.Transform, rectTransform: true);
+        root.World.Scene.CreateObject("Shadow", body.Transform, rectTransform: true);
+        root.World.Scene.CreateObject("Icon", body.Transform, rectTransform: true).AddComponent<Image>();
     }
 
     private static AnimationClip Clip(AnimationWrapMode wrap, params AnimationCurve[] curves) =>
