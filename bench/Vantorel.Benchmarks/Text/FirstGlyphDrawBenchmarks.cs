@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Vantorel.Benchmarks.Support;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
@@ -15,10 +16,7 @@ namespace Vantorel.Benchmarks.Text;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20, invocationCount: 1)]
 public class FirstGlyphDrawBenchmarks
 {
-    private const string FontAsset = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
-
     private readonly RecordingRenderer m_Renderer = new(recordsDraws: false);
-    private string m_Root = "";
     private string m_Text = "";
     private GlyphonFontAsset? m_Font;
     private World m_World = null!;
@@ -28,8 +26,7 @@ public class FirstGlyphDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Root = AssetRoots.RequireRepositoryAssets();
-        using GlyphonFontAsset probe = LoadFont();
+        using GlyphonFontAsset probe = BenchScene.LoadFont();
         var text = new StringBuilder();
         for (int cp = 0x4E00; text.Length < 300; cp++)
         {
@@ -46,13 +43,8 @@ public class FirstGlyphDrawBenchmarks
     public void NewFont()
     {
         m_Font?.Dispose();
-        m_Font = LoadFont();
-        m_World = new World(new FixedStepClock(1f / 60f));
-        LayoutRebuilder.Install(m_World);
-        UIScreen.Of(m_World).SetSize(1080f, 2160f);
-        m_Render = UIRenderSystem.Install(m_World, m_Renderer, () => new Vector2(1080f, 2160f));
-        SceneObject canvas = m_World.Scene.CreateObject("Canvas", rectTransform: true);
-        canvas.AddComponent<Canvas>();
+        m_Font = BenchScene.LoadFont();
+        (m_World, SceneObject canvas, m_Render) = BenchScene.CanvasWorld(m_Renderer, scaled: false);
         SceneObject obj = m_World.Scene.CreateObject("Label", canvas.Transform, rectTransform: true);
         obj.RectTransform!.SizeDelta = new Vector2(1000f, 2000f);
         m_Label = obj.AddComponent<GlyphonQuillo>();
@@ -72,7 +64,4 @@ public class FirstGlyphDrawBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => m_Font?.Dispose();
-
-    private GlyphonFontAsset LoadFont() => GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(m_Root, FontAsset)),
-        name => File.Exists(Path.Combine(m_Root, name)) ? File.ReadAllBytes(Path.Combine(m_Root, name)) : null, FontAsset);
 }

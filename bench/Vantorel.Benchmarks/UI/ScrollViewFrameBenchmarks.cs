@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vantorel.Benchmarks.Support;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
@@ -15,8 +16,6 @@ namespace Vantorel.Benchmarks.UI;
 [MemoryDiagnoser]
 public class ScrollViewFrameBenchmarks
 {
-    private const string FontAsset = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
-
     private readonly RecordingRenderer m_Renderer = new(recordsDraws: false);
     private World m_World = null!;
     private UIRenderSystem m_Render = null!;
@@ -30,17 +29,8 @@ public class ScrollViewFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string root = Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
-        m_Font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAsset)),
-            name => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null, FontAsset);
-
-        m_World = new World(new FixedStepClock(1f / 60f));
-        LayoutRebuilder.Install(m_World);
-        UIScreen.Of(m_World).SetSize(1080f, 2160f);
-        m_Render = UIRenderSystem.Install(m_World, m_Renderer, () => new Vector2(1080f, 2160f));
-        SceneObject canvas = m_World.Scene.CreateObject("Canvas", rectTransform: true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
+        m_Font = BenchScene.LoadFont();
+        (m_World, SceneObject canvas, m_Render) = BenchScene.CanvasWorld(m_Renderer);
 
         SceneObject view = m_World.Scene.CreateObject("Chat", canvas.Transform, rectTransform: true);
         RectTransform viewRect = view.RectTransform!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Vantorel.Benchmarks.Support;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
@@ -16,8 +17,6 @@ namespace Vantorel.Benchmarks.UI;
 [MemoryDiagnoser]
 public class UIFrameBenchmarks
 {
-    private const string FontAsset = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
-
     private readonly RecordingRenderer m_Renderer = new();
     private UIRenderSystem m_GridRender = null!;
     private UIRenderSystem m_TextRender = null!;
@@ -31,11 +30,9 @@ public class UIFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string root = FindAssets();
-        m_Font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAsset)),
-            name => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null, FontAsset);
+        m_Font = BenchScene.LoadFont();
 
-        (World gridWorld, SceneObject canvas, m_GridRender) = CanvasWorld();
+        (World gridWorld, SceneObject canvas, m_GridRender) = BenchScene.CanvasWorld(m_Renderer);
         SceneObject grid = gridWorld.Scene.CreateObject("Grid", canvas.Transform, rectTransform: true);
         m_Grid = grid.RectTransform!;
         m_Grid.SizeDelta = new Vector2(1000f, 2000f);
@@ -77,7 +74,7 @@ public class UIFrameBenchmarks
             m_LongTexts[t] = text.ToString();
         }
 
-        (World textWorld, SceneObject textCanvas, m_TextRender) = CanvasWorld();
+        (World textWorld, SceneObject textCanvas, m_TextRender) = BenchScene.CanvasWorld(m_Renderer);
         SceneObject longObj = textWorld.Scene.CreateObject("Long", textCanvas.Transform, rectTransform: true);
         longObj.RectTransform!.SizeDelta = new Vector2(960f, 2000f);
         m_Long = longObj.AddComponent<GlyphonQuillo>();
@@ -123,17 +120,4 @@ public class UIFrameBenchmarks
         }
     }
 
-    private (World World, SceneObject Canvas, UIRenderSystem Render) CanvasWorld()
-    {
-        var world = new World(new FixedStepClock(1f / 60f));
-        LayoutRebuilder.Install(world);
-        UIScreen.Of(world).SetSize(1080f, 2160f);
-        UIRenderSystem render = UIRenderSystem.Install(world, m_Renderer, () => new Vector2(1080f, 2160f));
-        SceneObject canvas = world.Scene.CreateObject("Canvas", rectTransform: true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
-        return (world, canvas, render);
-    }
-
-    private static string FindAssets() => Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vantorel.Benchmarks.Support;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
@@ -14,8 +15,6 @@ namespace Vantorel.Benchmarks.UI;
 [MemoryDiagnoser]
 public class WidgetIdleFrameBenchmarks
 {
-    private const string FontAsset = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
-
     private readonly RecordingRenderer m_Renderer = new(recordsDraws: false);
     private World m_World = null!;
     private GlyphonFontAsset m_Font = null!;
@@ -23,17 +22,8 @@ public class WidgetIdleFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string root = Vantorel.Engine.AssetRoots.RequireRepositoryAssets();
-        m_Font = GlyphonFontAsset.Parse(File.ReadAllText(Path.Combine(root, FontAsset)),
-            name => File.Exists(Path.Combine(root, name)) ? File.ReadAllBytes(Path.Combine(root, name)) : null, FontAsset);
-
-        m_World = new World(new FixedStepClock(1f / 60f));
-        LayoutRebuilder.Install(m_World);
-        UIScreen.Of(m_World).SetSize(1080f, 2160f);
-        UIRenderSystem.Install(m_World, m_Renderer, () => new Vector2(1080f, 2160f));
-        SceneObject canvas = m_World.Scene.CreateObject("Canvas", rectTransform: true);
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
+        m_Font = BenchScene.LoadFont();
+        (m_World, SceneObject canvas, _) = BenchScene.CanvasWorld(m_Renderer);
 
         SceneObject grid = m_World.Scene.CreateObject("Grid", canvas.Transform, rectTransform: true);
         grid.RectTransform!.SizeDelta = new Vector2(1000f, 2000f);
