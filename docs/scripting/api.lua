@@ -1922,8 +1922,9 @@ function SceneObject:Find(path) end
 function SceneObject:SetActive(value) end
 end
 
----The framework log for scripts, by level: ScriptLog.Debug("alive 3s"). Debug lines reach the log file and a console started with "--log-level debug"; print writes at info. The message is written as given.
+---The framework log for scripts, by level: ScriptLog.Debug("alive 3s"). Debug lines reach the log file and a console started with "--log-level debug"; print writes at info. The message is written as given. if ScriptLog.DebugEnabled then ... end skips formatting a debug line nothing would write.
 ---@class ScriptLog
+---@field DebugEnabled boolean Read-only.
 ScriptLog = {}
 
 ---@param message string?

@@ -34,6 +34,26 @@ public static class Debug
         Write(LogLevel.Error, text);
     }
 
+    /// <summary>Whether any sink would write a line of this level (the console does when there is none).</summary>
+    public static bool IsEnabled(LogLevel level)
+    {
+        ILogSink[] sinks = s_Sinks;
+        if (sinks.Length == 0)
+        {
+            return true;
+        }
+
+        foreach (ILogSink sink in sinks)
+        {
+            if (sink.Accepts(level))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static void Write(LogLevel level, string message)
     {
         ILogSink[] sinks = s_Sinks;

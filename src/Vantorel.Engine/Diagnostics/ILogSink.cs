@@ -4,4 +4,7 @@ namespace Vantorel.Engine;
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether a line of this level would be written; callers may skip building lines no sink accepts.</summary>
+    bool Accepts(LogLevel level) => true;
 }

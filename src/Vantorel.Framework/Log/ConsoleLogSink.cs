@@ -9,6 +9,8 @@ public sealed class ConsoleLogSink(LogLevel minimumLevel) : ILogSink
 
     public LogLevel MinimumLevel { get; set; } = minimumLevel;
 
+    public bool Accepts(LogLevel level) => level >= MinimumLevel;
+
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)

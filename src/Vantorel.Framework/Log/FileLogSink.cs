@@ -38,6 +38,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Size in bytes at which the file rolls over to <see cref="PreviousPath"/>.</summary>
     public long MaxBytes { get; }
 
+    public bool Accepts(LogLevel level) => level >= MinimumLevel;
+
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)

@@ -39,6 +39,8 @@ public sealed class RepeatFilterLogSink : ILogSink, IDisposable
     /// <summary>The sink that receives the lines.</summary>
     public ILogSink Inner => m_Inner;
 
+    public bool Accepts(LogLevel level) => m_Inner.Accepts(level);
+
     public void Write(LogLevel level, string message)
     {
         if (level < LogLevel.Error)

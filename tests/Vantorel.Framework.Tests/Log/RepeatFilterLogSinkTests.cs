@@ -59,4 +59,15 @@ public class RepeatFilterLogSinkTests
 
         Assert.Equal(["a", "b", "a", "w", "w"], inner.Lines.Select(l => l.Message));
     }
+
+    [Theory]
+    [InlineData(LogLevel.Debug, false)]
+    [InlineData(LogLevel.Info, true)]
+    [InlineData(LogLevel.Error, true)]
+    public void AcceptsWhatItsInnerSinkWrites(LogLevel level, bool accepted)
+    {
+        using var sink = new RepeatFilterLogSink(new ConsoleLogSink(LogLevel.Info));
+
+        Assert.Equal(accepted, sink.Accepts(level));
+    }
 }

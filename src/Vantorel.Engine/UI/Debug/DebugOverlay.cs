@@ -77,6 +77,8 @@ public sealed class DebugOverlay : Behaviour, ILogSink
     /// <summary>Lines below this level (heartbeats, per-asset loads) stay out of the panel.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    public bool Accepts(LogLevel level) => level >= MinimumLevel;
+
     public void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel)
