@@ -26,6 +26,33 @@ public class RectTransform : Transform
     private bool m_ParentSpaceBoundsValid;
     private float[] m_StackKeys = [];
 
+    // Per child index, the bounds, stacking and lowest top edge of the drawings up to it; children before
+    // m_BoundsFrom are as they were when the bounds were worked out, so only the rest are gone over again.
+    private BoundsPrefix[] m_BoundsPrefix = [];
+    private int m_BoundsFrom;
+
+    // Children that the layout step may have to go into (marked, resized or moved since it went through them), and
+    // the parent whose list holds this rectangle.
+    private List<RectTransform>? m_LayoutCandidates;
+    private RectTransform? m_CandidateOf;
+    private bool m_LayoutDirty;
+
+    // How many children are anchored other than at one common point (stretched, or at another point), counted over
+    // the children when a resize last went through them and kept up as children join and change anchors; a child that
+    // left is still counted, so the count can only be too high. Zero lets a resize that leaves that point where it
+    // was skip the children.
+    private bool m_CensusKnown;
+    private int m_CensusGen;
+    private Vector2 m_CensusAnchor;
+    private int m_CensusOff;
+    private RectTransform? m_CensusParent;
+    private int m_CensusParentGen;
+    private bool m_CensusCountedOff;
+
+    // First child index added, removed or reordered since a layout group last asked.
+    private int m_ChildrenChangedFrom;
+    private int m_ChildrenTakeStamp;
+
     /// <summary>Raised when anything that affects this rectangle's size or place changes.</summary>
     public event Action<RectTransform>? Changed;
 
@@ -35,13 +62,27 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => m_AnchorMin;
-        set => SetShape(ref m_AnchorMin, value);
+        set
+        {
+            if (m_AnchorMin != value)
+            {
+                SetShape(ref m_AnchorMin, value);
+                JoinCensus();
+            }
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => m_AnchorMax;
-        set => SetShape(ref m_AnchorMax, value);
+        set
+        {
+            if (m_AnchorMax != value)
+            {
+                SetShape(ref m_AnchorMax, value);
+                JoinCensus();
+            }
+        }
     }
 
     public Vector2 Pivot
@@ -194,11 +235,111 @@ public class RectTransform : Transform
         m_RootRect = other.m_RootRect;
         LocalRotation = other.LocalRotation;
         LocalScale = other.LocalScale;
+        JoinCensus();
         RaiseResized();
     }
 
     /// <summary>Set when something in this subtree asks for a layout; cleared when the layout step has been through it.</summary>
-    internal bool LayoutDirty { get; set; }
+    internal bool LayoutDirty
+    {
+        get => m_LayoutDirty;
+        set
+        {
+            m_LayoutDirty = value;
+            if (value)
+            {
+                NoteLayoutCandidate();
+            }
+        }
+    }
+
+    /// <summary>The index this rectangle was last seen at among its parent's children; check it with <see cref="SlotIn"/>.</summary>
+    internal int SiblingHint { get; set; } = -1;
+
+    /// <summary>Marks a child as seen in a walk over a candidate list, so that a rectangle listed twice is visited once.</summary>
+    internal int VisitStamp { get; set; }
+
+    /// <summary>
+    /// Children that may need the layout step: marked, resized or moved since it last went through them (a superset;
+    /// entries may have moved to another parent, or be listed twice).
+    /// </summary>
+    internal List<RectTransform> LayoutCandidates => m_LayoutCandidates ??= [];
+
+    internal bool HasLayoutCandidates => m_LayoutCandidates is { Count: > 0 };
+
+    /// <summary>Whether the entry of <paramref name="child"/> in this rectangle's candidate list is current.</summary>
+    internal bool IsCandidate(RectTransform child) => ReferenceEquals(child.m_CandidateOf, this) && ReferenceEquals(child.Parent, this);
+
+    /// <summary>Drops the candidates that <paramref name="keep"/> rejects (and stale entries).</summary>
+    internal void PruneLayoutCandidates(Func<RectTransform, bool> keep, int stamp)
+    {
+        if (m_LayoutCandidates is not { } list)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            RectTransform child = list[i];
+            if (!IsCandidate(child) || child.VisitStamp == stamp)
+            {
+                continue;
+            }
+
+            child.VisitStamp = stamp;
+            if (keep(child))
+            {
+                list[kept++] = child;
+            }
+            else
+            {
+                child.m_CandidateOf = null;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>
+    /// This rectangle's index among <paramref name="parent"/>'s children, as last seen (or one off it); -1 when it has
+    /// moved further since. Whoever last saw it there has since been told of a change of children at or before it.
+    /// </summary>
+    internal int SlotIn(RectTransform parent)
+    {
+        ReadOnlyListView<Transform> children = parent.Children;
+        for (int hint = SiblingHint - 1; hint <= SiblingHint + 1; hint++)
+        {
+            if ((uint)hint < (uint)children.Count && ReferenceEquals(children[hint], this))
+            {
+                SiblingHint = hint;
+                return hint;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// The first child index added, removed or reordered since the caller last asked (int.MaxValue: none; 0 when
+    /// someone else asked in between).
+    /// </summary>
+    internal int TakeChildrenChangedFrom(ref int stamp)
+    {
+        int from = stamp == m_ChildrenTakeStamp ? m_ChildrenChangedFrom : 0;
+        m_ChildrenChangedFrom = int.MaxValue;
+        stamp = ++m_ChildrenTakeStamp;
+        return from;
+    }
+
+    private void NoteLayoutCandidate()
+    {
+        if (Parent is RectTransform parent && !ReferenceEquals(m_CandidateOf, parent))
+        {
+            m_CandidateOf = parent;
+            parent.LayoutCandidates.Add(this);
+        }
+    }
 
     /// <summary>The rectangle when the layout step last went through it; null before that.</summary>
     internal Rect? LaidOutRect { get; set; }
@@ -243,10 +384,28 @@ public class RectTransform : Transform
     {
         if (m_StackKeys.Length < count)
         {
-            m_StackKeys = new float[Math.Max(count, m_StackKeys.Length * 2)];
+            Array.Resize(ref m_StackKeys, Math.Max(count, m_StackKeys.Length * 2));
         }
 
         return m_StackKeys;
+    }
+
+    /// <summary>Per child index, what the bounds walk had gathered after that child; kept with the bounds.</summary>
+    internal BoundsPrefix[] BoundsPrefixes(int count)
+    {
+        if (m_BoundsPrefix.Length < count)
+        {
+            Array.Resize(ref m_BoundsPrefix, Math.Max(count, m_BoundsPrefix.Length * 2));
+        }
+
+        return m_BoundsPrefix;
+    }
+
+    /// <summary>The first child whose drawing may have changed since the bounds were last worked out.</summary>
+    internal int BoundsFrom
+    {
+        get => m_BoundsFrom;
+        set => m_BoundsFrom = value;
     }
 
     /// <summary>Bounds of this subtree's drawing in the parent's local space, if still valid.</summary>
@@ -270,6 +429,26 @@ public class RectTransform : Transform
         {
             r.m_SubtreeBoundsValid = false;
             r.m_ParentSpaceBoundsValid = false;
+            r.NoteBoundsChangeInParent();
+        }
+    }
+
+    private void NoteBoundsChangeInParent()
+    {
+        // Not where it was last seen: the parent's bounds are already due from a change of children before it.
+        if (Parent is RectTransform parent && parent.m_BoundsFrom > 0 && SlotIn(parent) is >= 0 and int slot)
+        {
+            parent.m_BoundsFrom = Math.Min(parent.m_BoundsFrom, slot);
+        }
+    }
+
+    protected override void OnChildrenChanged(int fromIndex)
+    {
+        m_ChildrenChangedFrom = Math.Min(m_ChildrenChangedFrom, fromIndex);
+        m_BoundsFrom = Math.Min(m_BoundsFrom, fromIndex);
+        if (fromIndex < ChildCount && GetChild(fromIndex) is RectTransform child)
+        {
+            child.SiblingHint = fromIndex;
         }
     }
 
@@ -283,13 +462,42 @@ public class RectTransform : Transform
     protected override void OnParentChanged()
     {
         HierarchyVersion++;
+        JoinCensus();
         InvalidateRect();
+    }
+
+    // Counts this rectangle in its parent's census afresh (after leaving the one it was counted in).
+    private void JoinCensus()
+    {
+        if (m_CensusParent is { } old && old.m_CensusKnown && old.m_CensusGen == m_CensusParentGen && m_CensusCountedOff)
+        {
+            old.m_CensusOff--;
+        }
+
+        m_CensusParent = null;
+        if (Parent is RectTransform parent && parent.m_CensusKnown)
+        {
+            CountIn(parent);
+        }
+    }
+
+    private void CountIn(RectTransform parent)
+    {
+        m_CensusCountedOff = m_AnchorMin != m_AnchorMax || m_AnchorMin != parent.m_CensusAnchor;
+        m_CensusParent = parent;
+        m_CensusParentGen = parent.m_CensusGen;
+        if (m_CensusCountedOff)
+        {
+            parent.m_CensusOff++;
+        }
     }
 
     protected override void OnLocalMatrixInvalidated()
     {
         m_ParentSpaceBoundsValid = false;
+        NoteBoundsChangeInParent();
         (Parent as RectTransform)?.InvalidateSubtreeBounds();
+        NoteLayoutCandidate();
     }
 
     private void SetShape(ref Vector2 field, Vector2 value)
@@ -323,6 +531,7 @@ public class RectTransform : Transform
     private void InvalidateRect()
     {
         ShapeVersion++;
+        NoteLayoutCandidate();
         bool hadRect = m_RectValid;
         Rect old = m_Rect;
         m_RectValid = false;
@@ -335,12 +544,32 @@ public class RectTransform : Transform
         }
 
         Rect current = hadRect ? Rect : default;
+        if (hadRect && m_CensusKnown && m_CensusOff == 0
+            && old.Min + old.Size * m_CensusAnchor == current.Min + current.Size * m_CensusAnchor)
+        {
+            // Every child hangs from the one point, which stayed where it was.
+            return;
+        }
+
+        // Count the children again on the way.
+        m_CensusKnown = true;
+        m_CensusGen++;
+        m_CensusOff = 0;
+        bool chosen = false;
         for (int i = 0; i < children.Count; i++)
         {
             if (children[i] is not RectTransform rt)
             {
                 continue;
             }
+
+            if (!chosen && rt.m_AnchorMin == rt.m_AnchorMax)
+            {
+                m_CensusAnchor = rt.m_AnchorMin;
+                chosen = true;
+            }
+
+            rt.CountIn(this);
 
             if (rt.m_AnchorMin != rt.m_AnchorMax)
             {
@@ -354,6 +583,14 @@ public class RectTransform : Transform
     }
 
     private Vector2 AnchorReference(Rect parent) => parent.Min + parent.Size * Vector2.Lerp(m_AnchorMin, m_AnchorMax, m_Pivot);
+
+    /// <summary>What the bounds walk had gathered after one child.</summary>
+    internal struct BoundsPrefix
+    {
+        public Rect Bounds;
+        public float LowestTop;
+        public bool Stacks;
+    }
 
     private void RaiseChanged()
     {

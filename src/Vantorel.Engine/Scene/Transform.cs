@@ -157,8 +157,11 @@ public class Transform : Component
         }
 
         List<Transform> siblings = Parent.m_Children;
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        int from = siblings.IndexOf(this);
+        siblings.RemoveAt(from);
+        int to = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(to, this);
+        Parent.OnChildrenChanged(Math.Min(from, to));
         MarkSubtreeChanged();
         OnHierarchyChanged();
     }
@@ -253,6 +256,7 @@ public class Transform : Component
             oldScene?.RemoveRoot(SceneObject);
             Parent = parent;
             parent.m_Children.Add(this);
+            parent.OnChildrenChanged(parent.m_Children.Count - 1);
             if (!ReferenceEquals(parent.SceneObject.Scene, oldScene))
             {
                 SceneObject.SetScene(parent.SceneObject.Scene);
@@ -283,7 +287,9 @@ public class Transform : Component
         }
 
         Transform old = Parent;
-        old.m_Children.Remove(this);
+        int index = old.m_Children.LastIndexOf(this);
+        old.m_Children.RemoveAt(index);
+        old.OnChildrenChanged(index);
         Parent = null;
         old.MarkSubtreeChanged();
         old.OnHierarchyChanged();
@@ -297,7 +303,9 @@ public class Transform : Component
         replacement.LocalPosition = LocalPosition;
         if (Parent is not null)
         {
-            Parent.m_Children[Parent.m_Children.IndexOf(this)] = replacement;
+            int index = Parent.m_Children.IndexOf(this);
+            Parent.m_Children[index] = replacement;
+            Parent.OnChildrenChanged(index);
         }
 
         foreach (Transform child in m_Children)
@@ -319,6 +327,9 @@ public class Transform : Component
             t.SubtreeVersion++;
         }
     }
+
+    /// <summary>Called when the children from <paramref name="fromIndex"/> on were added, removed, reordered or replaced.</summary>
+    protected virtual void OnChildrenChanged(int fromIndex) { }
 
     /// <summary>Called when children are added, removed or reordered, or the parent changes.</summary>
     protected virtual void OnHierarchyChanged() { }

@@ -237,7 +237,7 @@ public sealed class UIRenderSystem
             return cached;
         }
 
-        Rect bounds = s_Nothing;
+        Rect own = s_Nothing;
         ReadOnlyListView<Component> components = rect.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -249,23 +249,47 @@ public sealed class UIRenderSystem
                     Rect p = quads[q].Position;
                     float shear = quads[q].Shear;
                     var quad = Rect.FromMinMax(new Vector2(p.X + MathF.Min(shear, 0f), p.Y), new Vector2(p.X + p.Width + MathF.Max(shear, 0f), p.Y + p.Height));
-                    bounds = Union(bounds, quad);
+                    own = Union(own, quad);
                 }
             }
         }
 
+        // The children's part goes on from the first child whose drawing may have changed; the walk's state after
+        // each child is kept per index. An inactive child is left out and gone over again next time.
         ReadOnlyListView<Transform> children = rect.Children;
-        float[] keys = rect.StackKeys(children.Count);
+        int count = children.Count;
+        float[] keys = rect.StackKeys(count);
+        RectTransform.BoundsPrefix[] prefix = rect.BoundsPrefixes(count);
+        int from = Math.Clamp(rect.BoundsFrom, 0, count);
+        rect.BoundsFrom = int.MaxValue;
+        Rect bounds = s_Nothing;
         bool stacks = true;
         float lowestBottom = float.PositiveInfinity, lowestTop = float.PositiveInfinity;
-        for (int i = 0; i < children.Count; i++)
+        if (from > 0)
+        {
+            ref RectTransform.BoundsPrefix before = ref prefix[from - 1];
+            bounds = before.Bounds;
+            stacks = before.Stacks;
+            lowestTop = before.LowestTop;
+            lowestBottom = keys[from - 1];
+        }
+
+        int resumeAt = int.MaxValue;
+        for (int i = from; i < count; i++)
         {
             keys[i] = lowestBottom;
             Transform child = children[i];
+            if (child is RectTransform hinted)
+            {
+                hinted.SiblingHint = i;
+            }
+
             if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed)
             {
                 // Left out of the stacking: bounds it may still hold must not count until worked out again.
                 (child as RectTransform)?.InvalidateSubtreeBounds();
+                resumeAt = Math.Min(resumeAt, i);
+                prefix[i] = new RectTransform.BoundsPrefix { Bounds = bounds, Stacks = stacks, LowestTop = lowestTop };
                 continue;
             }
 
@@ -274,6 +298,7 @@ public sealed class UIRenderSystem
             if (float.IsPositiveInfinity(bounds.Width))
             {
                 stacks = false;
+                resumeAt = Math.Min(resumeAt, i);
                 break;
             }
 
@@ -284,9 +309,13 @@ public sealed class UIRenderSystem
                 lowestTop = b.Y + b.Height;
                 keys[i] = lowestBottom;
             }
+
+            prefix[i] = new RectTransform.BoundsPrefix { Bounds = bounds, Stacks = stacks, LowestTop = lowestTop };
         }
 
+        rect.BoundsFrom = Math.Min(rect.BoundsFrom, resumeAt);
         rect.ChildrenStackDown = stacks;
+        bounds = Union(own, bounds);
         rect.SetSubtreeBounds(bounds);
         return bounds;
     }

@@ -29,6 +29,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private ChildSizes[] m_Cached = [];
     private int m_CachedCount;
 
+    // Per axis: the running totals (min, preferred, flexible) before each rect child and after the last, the start of
+    // each child as last placed, and what the places depended on (across: the size; along: the first start, the
+    // min-to-preferred lerp and the share of the free space per flexible unit). Children before the first changed
+    // one keep their totals and places.
+    private AxisPair<Vector3[]?> m_Sums;
+    private AxisPair<float[]?> m_Starts;
+    private AxisPair<Vector4> m_PlacedWith;
+
     public float Spacing { get => m_Spacing; set => Set(ref m_Spacing, value); }
 
     /// <summary>The group sets the children's widths from their layout values.</summary>
@@ -51,7 +59,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool forceExpand = axis == 0 ? m_ChildForceExpandWidth : m_ChildForceExpandHeight;
         bool alongOtherAxis = isVertical ^ (axis == 1);
 
-        float totalMin = padding, totalPreferred = padding, totalFlexible = 0f;
         IReadOnlyList<RectTransform> children = RectChildren;
         int stale = Math.Min(m_CachedCount, m_Cached.Length) - children.Count;
         if (stale > 0)
@@ -61,22 +68,20 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
 
         m_CachedCount = children.Count;
-        for (int i = 0; i < children.Count; i++)
+        Vector3[] sums = Grow(ref m_Sums[axis], children.Count + 1);
+        sums[0] = new Vector3(padding, padding, 0f);
+        for (int i = UnchangedChildren(axis); i < children.Count; i++)
         {
             GetChildSizes(i, children[i], axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
-            if (alongOtherAxis)
-            {
-                totalMin = MathF.Max(min + padding, totalMin);
-                totalPreferred = MathF.Max(preferred + padding, totalPreferred);
-                totalFlexible = MathF.Max(flexible, totalFlexible);
-            }
-            else
-            {
-                totalMin += min + m_Spacing;
-                totalPreferred += preferred + m_Spacing;
-                totalFlexible += flexible;
-            }
+            Vector3 sum = sums[i];
+            sums[i + 1] = alongOtherAxis
+                ? new Vector3(MathF.Max(min + padding, sum.X), MathF.Max(preferred + padding, sum.Y), MathF.Max(flexible, sum.Z))
+                : new Vector3(sum.X + min + m_Spacing, sum.Y + preferred + m_Spacing, sum.Z + flexible);
         }
+
+        MarkChildrenUnchanged(axis);
+        Vector3 total = sums[children.Count];
+        float totalMin = total.X, totalPreferred = total.Y, totalFlexible = total.Z;
 
         if (!alongOtherAxis && children.Count > 0)
         {
@@ -100,7 +105,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (alongOtherAxis)
         {
             float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-            for (int i = 0; i < count; i++)
+            var with = new Vector4(size, 0f, 0f, 0f);
+            int first = m_PlacedWith[axis] == with ? UnchangedChildren(2 + axis) : 0;
+            m_PlacedWith[axis] = with;
+            MarkChildrenUnchanged(2 + axis);
+            for (int i = first; i < count; i++)
             {
                 RectTransform child = children[i];
                 GetChildSizes(i, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
@@ -134,16 +143,41 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             minMaxLerp = Math.Clamp((size - totalMin) / (totalPreferred - totalMin), 0f, 1f);
         }
 
-        for (int n = 0; n < count; n++)
+        // With the same first start, lerp and share, a child's place depends only on the children before it.
+        var placedWith = new Vector4(0f, pos, minMaxLerp, flexibleMultiplier);
+        int from = !m_ReverseArrangement && m_PlacedWith[axis] == placedWith ? UnchangedChildren(2 + axis) : 0;
+        m_PlacedWith[axis] = placedWith;
+        MarkChildrenUnchanged(2 + axis);
+        float[] starts = Grow(ref m_Starts[axis], count + 1);
+        if (from > 0)
+        {
+            pos = starts[from];
+        }
+
+        for (int n = from; n < count; n++)
         {
             int index = m_ReverseArrangement ? count - 1 - n : n;
             RectTransform child = children[index];
             GetChildSizes(index, child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexibleMultiplier;
+            starts[n] = pos;
             Place(index, child, axis, controlSize, pos, childSize, alignment);
 
             pos += childSize + m_Spacing;
         }
+
+        starts[count] = pos;
+    }
+
+    private static T[] Grow<T>(ref T[]? array, int length)
+    {
+        array ??= [];
+        if (array.Length < length)
+        {
+            Array.Resize(ref array, Math.Max(length, array.Length * 2));
+        }
+
+        return array;
     }
 
     private void GetChildSizes(int index, RectTransform child, int axis, bool controlSize, bool forceExpand,
@@ -239,6 +273,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
 
         field = value;
+        InvalidateChildren();
         SetDirty();
     }
 

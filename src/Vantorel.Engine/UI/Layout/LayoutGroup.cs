@@ -6,6 +6,14 @@ namespace Vantorel.Engine.UI;
 public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 {
     private readonly List<RectTransform> m_RectChildren = [];
+
+    // Per rect child, its index among all the children.
+    private readonly List<int> m_RectSiblings = [];
+
+    // Per use of the children (sums along x and y, places along x and y), how many leading rect children are as they
+    // were when that use last went over them.
+    private readonly int[] m_Unchanged = new int[4];
+    private int m_ChildrenStamp = -1;
     private readonly Vector2[] m_Totals = new Vector2[3];
     private RectTransform? m_Watched;
     private int m_WatchedHierarchy;
@@ -21,6 +29,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set
         {
             m_Padding = value;
+            InvalidateChildren();
             SetDirty();
         }
     }
@@ -31,6 +40,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         set
         {
             m_ChildAlignment = value;
+            InvalidateChildren();
             SetDirty();
         }
     }
@@ -54,14 +64,100 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        m_RectChildren.Clear();
-        foreach (Transform child in Transform.Children)
+        // Only the children from the first one added, removed, reordered or marked on are gone over again.
+        RectTransform own = RectTransform;
+        int fromSibling = own.TakeChildrenChangedFrom(ref m_ChildrenStamp);
+        if (LayoutRebuilder.IsForcing)
         {
-            if (child is RectTransform rt && child.SceneObject.ActiveSelf && !IgnoresLayout(rt))
+            fromSibling = 0;
+        }
+
+        fromSibling = FirstCandidate(own, fromSibling, siblings: true);
+        ReadOnlyListView<Transform> children = own.Children;
+        int keep = LowerBound(m_RectSiblings, fromSibling);
+        m_RectChildren.RemoveRange(keep, m_RectChildren.Count - keep);
+        m_RectSiblings.RemoveRange(keep, m_RectSiblings.Count - keep);
+        for (int i = fromSibling; i < children.Count; i++)
+        {
+            if (children[i] is RectTransform rt)
             {
-                m_RectChildren.Add(rt);
+                rt.SiblingHint = i;
+                if (rt.SceneObject.ActiveSelf && !IgnoresLayout(rt))
+                {
+                    m_RectChildren.Add(rt);
+                    m_RectSiblings.Add(i);
+                }
             }
         }
+
+        for (int u = 0; u < m_Unchanged.Length; u++)
+        {
+            m_Unchanged[u] = Math.Min(m_Unchanged[u], keep);
+        }
+    }
+
+    /// <summary>
+    /// How many leading rect children are as they were when use <paramref name="use"/> (0/1: sums along x/y, 2/3:
+    /// places along x/y) last went over them: none changed since, and none is marked, resized or moved.
+    /// </summary>
+    protected int UnchangedChildren(int use)
+    {
+        if (LayoutRebuilder.IsForcing)
+        {
+            return 0;
+        }
+
+        return Math.Min(FirstCandidate(RectTransform, Math.Min(m_Unchanged[use], m_RectChildren.Count), siblings: false), m_RectChildren.Count);
+    }
+
+    /// <summary>Use <paramref name="use"/> has gone over all the rect children.</summary>
+    protected void MarkChildrenUnchanged(int use) => m_Unchanged[use] = m_RectChildren.Count;
+
+    /// <summary>Every use goes over all the children next time (a setting of the group changed).</summary>
+    protected void InvalidateChildren() => Array.Clear(m_Unchanged);
+
+    // The lowest of `from` and the indices (among all the children, or among the rect children) of the candidates.
+    private int FirstCandidate(RectTransform own, int from, bool siblings)
+    {
+        if (from == 0 || !own.HasLayoutCandidates)
+        {
+            return from;
+        }
+
+        List<RectTransform> candidates = own.LayoutCandidates;
+        for (int i = 0; i < candidates.Count && from > 0; i++)
+        {
+            RectTransform child = candidates[i];
+            if (!own.IsCandidate(child))
+            {
+                continue;
+            }
+
+            int slot = child.SlotIn(own);
+            from = slot < 0 ? 0 : Math.Min(from, siblings ? slot : LowerBound(m_RectSiblings, slot));
+        }
+
+        return from;
+    }
+
+    // The number of values below `value` in an increasing list.
+    private static int LowerBound(List<int> list, int value)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid] < value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -130,6 +226,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         m_Watched.Changed += OnOwnChanged;
         m_Watched.ChildChanged += OnChildChanged;
         m_WatchedHierarchy = m_Watched.HierarchyVersion;
+        m_ChildrenStamp = -1;
+        InvalidateChildren();
         SetDirty();
     }
 
@@ -142,6 +240,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
             m_Watched = null;
         }
 
+        InvalidateChildren();
         SetDirty();
     }
 

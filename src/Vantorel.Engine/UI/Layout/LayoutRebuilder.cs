@@ -13,6 +13,17 @@ public sealed class LayoutRebuilder
     [ThreadStatic]
     private static int s_Building;
 
+    [ThreadStatic]
+    private static int s_Forcing;
+
+    [ThreadStatic]
+    private static int s_VisitStamp;
+
+    [ThreadStatic]
+    private static List<RectTransform[]>? s_Scratch;
+
+    private static readonly Func<RectTransform, bool> s_StillNeedsLayout = static rt => NeedsLayout(rt, force: false);
+
     private readonly HashSet<RectTransform> m_Dirty = [];
     private readonly HashSet<RectTransform> m_Batch = [];
     private bool m_Installed;
@@ -23,6 +34,9 @@ public sealed class LayoutRebuilder
     public int DirtyCount => m_Dirty.Count;
 
     internal static bool IsBuilding => s_Building > 0;
+
+    /// <summary>Set during a forced rebuild, which goes through everything: groups then lay out all their children.</summary>
+    internal static bool IsForcing => s_Forcing > 0;
 
     public static LayoutRebuilder Of(World world) => s_ByWorld.GetValue(world, static _ => new LayoutRebuilder());
 
@@ -87,7 +101,16 @@ public sealed class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        Rebuild(rect, force: true);
+        s_Forcing++;
+        try
+        {
+            Rebuild(rect, force: true);
+        }
+        finally
+        {
+            s_Forcing--;
+        }
+
         World? world = rect.World;
         if (world is not null)
         {
@@ -157,12 +180,30 @@ public sealed class LayoutRebuilder
 
     private static void CalculateInputs(RectTransform rect, int axis, bool force)
     {
-        ReadOnlyListView<Transform> children = rect.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (force)
         {
-            if (children[i] is RectTransform rt && NeedsLayout(rt, force) && rt.SceneObject.ActiveSelf)
+            ReadOnlyListView<Transform> children = rect.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                CalculateInputs(rt, axis, force);
+                if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
+                {
+                    CalculateInputs(rt, axis, force);
+                }
+            }
+        }
+        else if (rect.HasLayoutCandidates)
+        {
+            (RectTransform[] batch, int count) = TakeCandidates(rect);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    CalculateInputs(batch[i], axis, force);
+                }
+            }
+            finally
+            {
+                ReturnScratch(batch, count);
             }
         }
 
@@ -213,14 +254,75 @@ public sealed class LayoutRebuilder
             rect.LaidOutRect = rect.Rect;
         }
 
-        ReadOnlyListView<Transform> children = rect.Children;
-        for (int i = 0; i < children.Count; i++)
+        if (force)
         {
-            if (children[i] is RectTransform rt && NeedsLayout(rt, force) && rt.SceneObject.ActiveSelf)
+            ReadOnlyListView<Transform> children = rect.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                SetLayout(rt, axis, force);
+                if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
+                {
+                    SetLayout(rt, axis, force);
+                }
             }
         }
+        else if (rect.HasLayoutCandidates)
+        {
+            (RectTransform[] batch, int count) = TakeCandidates(rect);
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    SetLayout(batch[i], axis, force);
+                }
+            }
+            finally
+            {
+                ReturnScratch(batch, count);
+            }
+        }
+
+        if (axis == 1)
+        {
+            // Children the walk went through are laid out; the rest (inactive ones) wait for their turn.
+            rect.PruneLayoutCandidates(s_StillNeedsLayout, ++s_VisitStamp);
+        }
+    }
+
+    // The active children that need the walk, once each, copied out: laying them out may add to the list.
+    private static (RectTransform[] Batch, int Count) TakeCandidates(RectTransform rect)
+    {
+        List<RectTransform> list = rect.LayoutCandidates;
+        List<RectTransform[]> scratch = s_Scratch ??= [];
+        RectTransform[] batch;
+        if (scratch.Count > 0 && scratch[^1].Length >= list.Count)
+        {
+            batch = scratch[^1];
+            scratch.RemoveAt(scratch.Count - 1);
+        }
+        else
+        {
+            batch = new RectTransform[Math.Max(list.Count, 8)];
+        }
+
+        int stamp = ++s_VisitStamp;
+        int count = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            RectTransform rt = list[i];
+            if (rt.VisitStamp != stamp && rect.IsCandidate(rt) && NeedsLayout(rt, force: false) && rt.SceneObject.ActiveSelf)
+            {
+                rt.VisitStamp = stamp;
+                batch[count++] = rt;
+            }
+        }
+
+        return (batch, count);
+    }
+
+    private static void ReturnScratch(RectTransform[] batch, int count)
+    {
+        Array.Clear(batch, 0, count);
+        s_Scratch!.Add(batch);
     }
 
     private static bool HasGroup(RectTransform rect)

@@ -332,6 +332,121 @@ public class UIRenderSystemTests
 
     private const string ChatFont = "Assets/GameMain/FontGlyphon/zh-CN/msyh_zh-CN_SDF_1024.asset";
 
+    public enum ListEdit
+    {
+        Append,
+        AppendTwoFrames,
+        RemoveLast,
+        RemoveMiddle,
+        GrowMiddle,
+        MoveFirstToEnd,
+        HideLast,
+        ShowHidden,
+    }
+
+    // A laid-out list of 24 rows (20 units each) in a 100-unit masked viewport scrolled to its last rows, with room
+    // below them: edits near the end land in view, and the rows before are culled by the stacked-children search.
+    [Theory]
+    [InlineData(ListEdit.Append)]
+    [InlineData(ListEdit.AppendTwoFrames)]
+    [InlineData(ListEdit.RemoveLast)]
+    [InlineData(ListEdit.RemoveMiddle)]
+    [InlineData(ListEdit.GrowMiddle)]
+    [InlineData(ListEdit.MoveFirstToEnd)]
+    [InlineData(ListEdit.HideLast)]
+    [InlineData(ListEdit.ShowHidden)]
+    public void An_edited_laid_out_list_draws_as_a_fresh_frame_draws_it(ListEdit edit)
+    {
+        (World world, RecordingRenderer renderer, RectTransform content) = LaidOutList();
+        world.RunFrame();
+        Assert.Equal([23, 24], RenderTest.Tags(renderer));
+
+        EditList(edit, world, content);
+        renderer.Clear();
+        world.RunFrame();
+        if (edit == ListEdit.AppendTwoFrames)
+        {
+            EditList(edit, world, content);
+            renderer.Clear();
+            world.RunFrame();
+        }
+
+        (World freshWorld, RecordingRenderer fresh, RectTransform freshContent) = LaidOutList();
+        EditList(edit, freshWorld, freshContent);
+        if (edit == ListEdit.AppendTwoFrames)
+        {
+            EditList(edit, freshWorld, freshContent);
+        }
+
+        freshWorld.RunFrame();
+        Assert.NotEmpty(fresh.Draws);
+        Assert.Equal(fresh.Draws.Select(Describe), renderer.Draws.Select(Describe));
+        if (edit is ListEdit.Append or ListEdit.AppendTwoFrames)
+        {
+            Assert.Contains(100, RenderTest.Tags(renderer));
+        }
+    }
+
+    private static (World World, RecordingRenderer Renderer, RectTransform Content) LaidOutList()
+    {
+        (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);
+        RectTransform viewport = UITest.Rect(world, canvas.Transform, "viewport", new Vector2(100f, 100f));
+        viewport.AnchorMin = viewport.AnchorMax = viewport.Pivot = Vector2.Zero;
+        viewport.AnchoredPosition = new Vector2(20f, 20f);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        RectTransform content = UITest.Rect(world, viewport, "content", Vector2.Zero);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = new Vector2(0f, 420f);
+        VerticalLayoutGroup group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        for (int i = 0; i < 24; i++)
+        {
+            AddListRow(world, content, i + 1);
+        }
+
+        content.GetChild(5).SceneObject.SetActive(false);
+        return (world, renderer, content);
+    }
+
+    private static void AddListRow(World world, RectTransform content, int tag)
+    {
+        SceneObject row = world.Scene.CreateObject("row" + tag, content, rectTransform: true);
+        row.AddComponent<Image>().Color = Tag(tag);
+        row.AddComponent<LayoutElement>().PreferredHeight = 20f;
+    }
+
+    private static void EditList(ListEdit edit, World world, RectTransform content)
+    {
+        switch (edit)
+        {
+            case ListEdit.Append:
+            case ListEdit.AppendTwoFrames:
+                AddListRow(world, content, 100);
+                break;
+            case ListEdit.RemoveLast:
+                EngineObject.DestroyImmediate(content.GetChild(content.ChildCount - 1).SceneObject);
+                break;
+            case ListEdit.RemoveMiddle:
+                EngineObject.DestroyImmediate(content.GetChild(12).SceneObject);
+                break;
+            case ListEdit.GrowMiddle:
+                content.GetChild(12).SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 30f;
+                break;
+            case ListEdit.MoveFirstToEnd:
+                content.GetChild(0).SetAsLastSibling();
+                break;
+            case ListEdit.HideLast:
+                content.GetChild(content.ChildCount - 1).SceneObject.SetActive(false);
+                break;
+            case ListEdit.ShowHidden:
+                content.GetChild(5).SceneObject.SetActive(true);
+                break;
+        }
+    }
+
     private static (World World, RecordingRenderer Renderer, RectTransform Content, List<SceneObject> Rows) ScrollList(GlyphonFontAsset font)
     {
         (World world, Canvas canvas, RecordingRenderer renderer) = RenderTest.Setup(200f, 400f);

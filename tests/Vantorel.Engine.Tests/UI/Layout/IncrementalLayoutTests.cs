@@ -9,7 +9,7 @@ namespace Vantorel.Engine.Tests.UI;
 /// </summary>
 public class IncrementalLayoutTests
 {
-    private const int Steps = 16;
+    private const int Steps = 19;
 
     public static TheoryData<bool, TextAnchor, bool, bool, bool> Settings => new()
     {
@@ -147,6 +147,18 @@ public class IncrementalLayoutTests
                     AddRow();
                     break;
                 case 15:
+                    EngineObject.DestroyImmediate(Row(Content.ChildCount / 2).SceneObject);
+                    AddRow();
+                    break;
+                case 16:
+                    Row(1).SetAsLastSibling();
+                    break;
+                case 17:
+                    // Changes at both ends in one frame.
+                    Row(Content.ChildCount - 1).SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 120f;
+                    Row(0).SceneObject.GetComponent<LayoutElement>()!.MinHeight = 1f;
+                    break;
+                case 18:
                     // Left at their own sizes, which are set here so that they do not depend on earlier layouts.
                     m_Group.ChildControlWidth = false;
                     m_Group.ChildControlHeight = false;
@@ -156,7 +168,7 @@ public class IncrementalLayoutTests
                     }
 
                     break;
-                case 16:
+                case 19:
                     m_Group.ChildAlignment = m_Group.ChildAlignment == TextAnchor.LowerRight ? TextAnchor.UpperLeft : TextAnchor.LowerRight;
                     break;
                 default:
