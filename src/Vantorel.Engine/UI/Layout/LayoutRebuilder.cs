@@ -180,33 +180,7 @@ public sealed class LayoutRebuilder
 
     private static void CalculateInputs(RectTransform rect, int axis, bool force)
     {
-        if (force)
-        {
-            ReadOnlyListView<Transform> children = rect.Children;
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
-                {
-                    CalculateInputs(rt, axis, force);
-                }
-            }
-        }
-        else if (rect.HasLayoutCandidates)
-        {
-            (RectTransform[] batch, int count) = TakeCandidates(rect);
-            try
-            {
-                for (int i = 0; i < count; i++)
-                {
-                    CalculateInputs(batch[i], axis, force);
-                }
-            }
-            finally
-            {
-                ReturnScratch(batch, count);
-            }
-        }
-
+        VisitChildren(rect, axis, force, CalculateInputs);
         rect.BumpLayoutInputVersion();
         ReadOnlyListView<Component> components = rect.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
@@ -254,6 +228,18 @@ public sealed class LayoutRebuilder
             rect.LaidOutRect = rect.Rect;
         }
 
+        VisitChildren(rect, axis, force, SetLayout);
+
+        if (axis == 1)
+        {
+            // Children the walk went through are laid out; the rest (inactive ones) wait for their turn.
+            rect.PruneLayoutCandidates(s_StillNeedsLayout, ++s_VisitStamp);
+        }
+    }
+
+    // A forced walk goes into every active child; otherwise only into the children marked or changed since the last.
+    private static void VisitChildren(RectTransform rect, int axis, bool force, Action<RectTransform, int, bool> step)
+    {
         if (force)
         {
             ReadOnlyListView<Transform> children = rect.Children;
@@ -261,7 +247,7 @@ public sealed class LayoutRebuilder
             {
                 if (children[i] is RectTransform rt && rt.SceneObject.ActiveSelf)
                 {
-                    SetLayout(rt, axis, force);
+                    step(rt, axis, force);
                 }
             }
         }
@@ -272,19 +258,13 @@ public sealed class LayoutRebuilder
             {
                 for (int i = 0; i < count; i++)
                 {
-                    SetLayout(batch[i], axis, force);
+                    step(batch[i], axis, force);
                 }
             }
             finally
             {
                 ReturnScratch(batch, count);
             }
-        }
-
-        if (axis == 1)
-        {
-            // Children the walk went through are laid out; the rest (inactive ones) wait for their turn.
-            rect.PruneLayoutCandidates(s_StillNeedsLayout, ++s_VisitStamp);
         }
     }
 
