@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
+using Vantorel.Engine.Tween;
 using Vantorel.Engine.UI;
 
 namespace Vantorel.Testing;
@@ -31,6 +32,7 @@ public sealed class HeadlessHost : FrameDriver
         : base(world, input)
     {
         World = world;
+        Glidex.Install(world);
         LayoutRebuilder.Install(world);
         UIScreen.Of(world).SetSize(width, height);
         var canvas = new SceneObject("Canvas", rectTransform: true);

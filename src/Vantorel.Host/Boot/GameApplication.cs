@@ -3,6 +3,7 @@ using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.Text;
+using Vantorel.Engine.Tween;
 using Vantorel.Engine.UI;
 
 namespace Vantorel;
@@ -70,6 +71,7 @@ public sealed class GameApplication : IDisposable
 
         HostSetup.RegisterComponentTypes();
         m_Renderer = renderer ?? new RecordingRenderer();
+        Glidex.Install(World);
         LayoutRebuilder.Install(World);
         UIRenderSystem.Install(World, m_Renderer, () => new System.Numerics.Vector2(m_Display.Width, m_Display.Height));
         EventSystem.Install(World, LoadInputScript(options.InputScript) ?? input ?? new ScriptedInputSource());
