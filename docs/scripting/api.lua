@@ -1454,17 +1454,217 @@ end
 do
 ---The form logic of every script-driven form: its life is given by Lua functions. Opening calls the init function given as user data with (serial id, scene object, form); the script then calls LuaSetInit for the form's script UI helper. Closing calls the close function given as user data; destroying the instance calls the release function from LuaSetInit with the form id. A script function that fails is logged and the form goes on; user data that is not a Lua function is an error raised to the caller of the UI manager.
 ---@class LuaQuilloForm : QuilloForm
+---@field GetGlidexHelper LuaQuilloGlidexHelper Read-only. The tween helper of the current opening, if LuaSetInit asked for one; null again after the form closes.
 ---@field GetLuaQuilloHelper LuaQuilloHelper Read-only. The script UI helper of the current opening; null until LuaSetInit and again after the form closes.
+---@field GetQuilloReelixViewHelper LuaQuilloReelixViewHelper Read-only. The form's scroll list helper, made by the first SetLuaQuilloReelixViewHelper; it lives until the form is destroyed.
 ---@field GetSceneObject SceneObject Read-only. The form's own scene object.
 local LuaQuilloForm = {}
 
----Registers the script's form id and release function (called with the form id when the instance is destroyed) and takes the form's script UI helper from the pool. The tween helper is not available yet: asking for it (isCreateGlidex) logs a warning and the form goes on without one.
+---Registers the script's form id and release function (called with the form id when the instance is destroyed) and takes the form's script UI helper from the pool; with isCreateGlidex also a tween helper, which reports tween completions to luaGlidexCallback with the form id and serial id.
 ---@param formID integer
 ---@param releaseUIFormFunction function?
 ---@param isCreateGlidex? boolean Default: false.
 ---@param luaGlidexCallback? function?
 function LuaQuilloForm:LuaSetInit(formID, releaseUIFormFunction, isCreateGlidex, luaGlidexCallback) end
+
+---Registers the list segment viewModel; a segment registered before only takes the new count.
+---@param viewModel integer
+---@param totalDataCount integer
+---@param itemName string
+---@param isItemNeedScript boolean
+---@param itemScriptPath string
+function LuaQuilloForm:SetLuaQuilloReelixViewDatas(viewModel, totalDataCount, itemName, isItemNeedScript, itemScriptPath) end
+
+---Sets up the form's scroll list at listPath from the segments named by the trailing ids, in order, or, once it exists, refreshes it (the list path and init function of later calls are not used). Without ids a first call makes the helper but leaves the list empty, and a later call only redraws.
+---@param formId integer
+---@param uiSerialId integer
+---@param listPath string
+---@param openScrollRect boolean
+---@param dataModel integer
+---@param initFunction function?
+---@param isNeedStickyHead? boolean Default: false.
+---@param stickyHeadPath? string Default: "".
+---@param showStickyHeadNum? integer Default: 0.
+---@param ... integer
+function LuaQuilloForm:SetLuaQuilloReelixViewHelper(formId, uiSerialId, listPath, openScrollRect, dataModel, initFunction, isNeedStickyHead, stickyHeadPath, showStickyHeadNum, ...) end
+
+---The same as SetLuaQuilloReelixViewHelper, the ids given as one array (a Lua sequence; nil: none).
+---@param formId integer
+---@param uiSerialId integer
+---@param listPath string
+---@param openScrollRect boolean
+---@param dataModel integer
+---@param initFunction function?
+---@param isNeedStickyHead? boolean Default: false.
+---@param stickyHeadPath? string Default: "".
+---@param showStickyHeadNum? integer Default: 0.
+---@param ids? table?
+function LuaQuilloForm:SetLuaQuilloReelixViewHelperByArray(formId, uiSerialId, listPath, openScrollRect, dataModel, initFunction, isNeedStickyHead, stickyHeadPath, showStickyHeadNum, ids) end
 end
+
+---The script's tweens on the widgets of one form: moves, jumps, resizes, shakes, fades and recolours the child at a path (found through the form's script UI helper) and reports completions to one script callback with the form id and serial id. Fades, recolours and shakes carry the id "formId_serialId_path_operation", by which the script can pause, resume or kill them. Pooled through ReferencePool; tweens outlive the form and its helper.
+---@class LuaQuilloGlidexHelper
+LuaQuilloGlidexHelper = {}
+
+---Drops the script UI helper and the callback; a tween that completes afterwards reports nothing.
+function LuaQuilloGlidexHelper:Clear() end
+
+---Takes a helper from the pool for the form of luaQuilloHelper.
+---@param luaQuilloHelper LuaQuilloHelper?
+---@param callback function?
+---@return LuaQuilloGlidexHelper
+function LuaQuilloGlidexHelper.Create(luaQuilloHelper, callback) end
+
+---Anchored position to (eX, y as it is now): y is held at that value for the whole tween.
+---@param path string
+---@param eX number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOAnchoredPositionMoveX(path, eX, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---Anchored position to (x as it is now, eY): x is held at that value for the whole tween.
+---@param path string
+---@param eY number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOAnchoredPositionMoveY(path, eY, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---Recolours the child's image to (eR, eG, eB, eA); returns the tween id or "".
+---@param path string
+---@param eR number
+---@param eG number
+---@param eB number
+---@param eA number
+---@param duration number
+---@param easeType? integer Default: 0.
+---@param isHaveOnComplete? boolean Default: false.
+---@return string
+function LuaQuilloGlidexHelper:DOColorToImage(path, eR, eG, eB, eA, duration, easeType, isHaveOnComplete) end
+
+---Fades the child's rich-text label to endValue alpha; returns the tween id or "".
+---@param path string
+---@param endValue number
+---@param duration number
+---@param easeType? integer Default: 0.
+---@param isHaveOnComplete? boolean Default: false.
+---@return string
+function LuaQuilloGlidexHelper:DOFadeToGlyphonText(path, endValue, duration, easeType, isHaveOnComplete) end
+
+---Fades the child's image to endValue alpha; returns the tween id or "".
+---@param path string
+---@param endValue number
+---@param duration number
+---@param easeType? integer Default: 0.
+---@param isHaveOnComplete? boolean Default: false.
+---@return string
+function LuaQuilloGlidexHelper:DOFadeToImage(path, endValue, duration, easeType, isHaveOnComplete) end
+
+---Local position to (eX, eY, eZ) in numJumps hops of jumpPower.
+---@param path string
+---@param eX number
+---@param eY number
+---@param eZ number
+---@param jumpPower number
+---@param numJumps integer
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOLocalJump(path, eX, eY, eZ, jumpPower, numJumps, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---@param path string
+---@param eX number
+---@param eY number
+---@param eZ number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOLocalMove(path, eX, eY, eZ, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---@param path string
+---@param eX number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOLocalMoveX(path, eX, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---@param path string
+---@param eY number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOLocalMoveY(path, eY, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---@param path string
+---@param eZ number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOLocalMoveZ(path, eZ, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---World position to (eX, eY, eZ).
+---@param path string
+---@param eX number
+---@param eY number
+---@param eZ number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DOMove(path, eX, eY, eZ, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---Shakes the rotation by up to (sX, sY, sZ) degrees, with fully random direction changes; returns the tween id or "".
+---@param path string
+---@param duration number
+---@param sX number
+---@param sY number
+---@param sZ number
+---@param vibrato? integer Default: 10.
+---@param randomness? number Default: 90.
+---@param fadeOut? boolean Default: true.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+---@return string
+function LuaQuilloGlidexHelper:DORectTransformShakeRotation(path, duration, sX, sY, sZ, vibrato, randomness, fadeOut, isLoop, isHaveOnComplete) end
+
+---Size delta of the child's layout rectangle to (width, height).
+---@param path string
+---@param width number
+---@param height number
+---@param duration number
+---@param snapping? boolean Default: false.
+---@param easeType? integer Default: 0.
+---@param isLoop? integer Default: 1.
+---@param isHaveOnComplete? boolean Default: false.
+function LuaQuilloGlidexHelper:DORectTransformSize(path, width, height, duration, snapping, easeType, isLoop, isHaveOnComplete) end
+
+---Kills every tween with the id; none of them reports completion.
+---@param id string?
+function LuaQuilloGlidexHelper:KillGlidexForID(id) end
+
+---Plays (resumes) every tween with the id; a missing or empty id does nothing.
+---@param id string?
+function LuaQuilloGlidexHelper:PlayGlidexForID(id) end
+
+---Pauses every tween with the id.
+---@param id string?
+function LuaQuilloGlidexHelper:StopGlidexForID(id) end
 
 ---The script's handle on the inside of one open form: finds widgets by child path below the form (each path resolved once and cached) and changes, reads, copies or animates them. Pooled through ReferencePool.
 ---@class LuaQuilloHelper
@@ -1747,6 +1947,153 @@ function LuaQuilloHelper:TypewriterWordByWord(path, content, speed, delaySpace, 
 ---@param displayTime? number Default: 0.
 ---@param callback? function?
 function LuaQuilloHelper:TypewriterWordByWordToTime(path, content, needTime, displayTime, callback) end
+
+do
+---Links an entry of a recycling list to a Lua item script. The first time the list shows the entry, Init calls the script's item init function, which answers with LuaSetInit; each time the entry shows a list index the data callback hears which item of the script's data it shows, and each time the list takes the entry back (disables it) the hide callback is called. Offers the path operations item scripts use (each path resolved once and cached) and two ways to size the entry.
+---@class LuaQuilloListItem : Behaviour
+---@field GetTransform Transform Read-only. The entry's transform, set by Init.
+local LuaQuilloListItem = {}
+
+---Lays out the child's rectangle and everything under it now.
+---@param path string
+function LuaQuilloListItem:ForceChildRebuildLayoutImmediate(path) end
+
+---Copies the child at path under the child at parentPath, names the copy name and caches it as parentPath + "/" + name. Null when either child is missing.
+---@param path string
+---@param parentPath string
+---@param name string
+---@return SceneObject
+function LuaQuilloListItem:GetChildObjectDerive(path, parentPath, name) end
+
+---The child's size delta; scripts receive x, y. Zeros when the child is missing.
+---@param path string
+---@return number
+---@return number
+function LuaQuilloListItem:GetChildObjectRectTransformSize(path) end
+
+---@param path string
+---@return Transform
+function LuaQuilloListItem:GetChildObjectTransform(path) end
+
+---Prepares the entry (transform, rectangle, an empty child cache, its canvas if it has one) and calls the item init function with (formId, uiSerialId, scriptPath, the entry's scene object, this item).
+---@param formId integer
+---@param uiSerialId integer
+---@param scriptPath string
+---@param initFunction function?
+function LuaQuilloListItem:Init(formId, uiSerialId, scriptPath, initFunction) end
+
+---Takes the script's id for the entry, its data callback and its hide callback (replacing earlier ones).
+---@param indexId integer
+---@param setItemData function?
+---@param onDestroy function?
+function LuaQuilloListItem:LuaSetInit(indexId, setItemData, onDestroy) end
+
+---Stores the ids and tells the data callback (formId, uiSerialId, item id, dataModel, itemIndex).
+---@param formId integer
+---@param uiSerialId integer
+---@param dataModel integer
+---@param itemIndex integer
+function LuaQuilloListItem:SetItemData(formId, uiSerialId, dataModel, itemIndex) end
+
+---With a canvas of its own, the entry stops overriding the sorting and takes originalDepth as its order.
+---@param originalDepth integer
+function LuaQuilloListItem:SettingCanvas(originalDepth) end
+
+---@param path string
+---@param sX number
+---@param sY number
+function LuaQuilloListItem:SettingChildObjectAnchoredPosition(path, sX, sY) end
+
+---@param path string
+---@param content string?
+function LuaQuilloListItem:SettingChildObjectGlyphonInputText(path, content) end
+
+---@param path string
+---@param content string?
+function LuaQuilloListItem:SettingChildObjectGlyphonTextText(path, content) end
+
+---Sizes the child's image to its sprite's pixel size.
+---@param path string
+function LuaQuilloListItem:SettingChildObjectImageNativeSize(path) end
+
+---@param path string
+---@param sprite Sprite?
+function LuaQuilloListItem:SettingChildObjectImageSprite(path, sprite) end
+
+---Sets the child's anchored position to (current x, sY).
+---@param path string
+---@param sY number
+function LuaQuilloListItem:SettingChildObjectRectTransformLocalPosY(path, sY) end
+
+---@param path string
+---@param sX number
+---@param sY number
+function LuaQuilloListItem:SettingChildObjectRectTransformSize(path, sX, sY) end
+
+---@param path string
+---@param sY number
+function LuaQuilloListItem:SettingChildObjectRectTransformSizeToY(path, sY) end
+
+---Sets the entry's height to the sum of the heights of the active parts in m_ChildRects, each laid out first.
+function LuaQuilloListItem:SettingRectTransform() end
+
+---Sets the entry's height (its vertical size, anchors kept).
+---@param rectPosY number
+function LuaQuilloListItem:SettingRectTransformByValue(rectPosY) end
+
+---Sets the child's active flag when it differs from isVisible.
+---@param path string
+---@param isVisible boolean
+function LuaQuilloListItem:ShowOrHiddenChildObject(path, isVisible) end
+end
+
+do
+---Feeds a recycling list of a script-driven form from segments (ReelixItemViewData) laid end to end: each list index is built from its segment's item template and, for a segment with a script, linked through LuaQuilloListItem to the item script, which hears the index in one numbering across the script segments. Optionally keeps a sticky head hidden until the list is scrolled past a given index. Pooled.
+---@class LuaQuilloReelixViewHelper
+local LuaQuilloReelixViewHelper = {}
+
+---Run when the helper goes back to the pool; the segments themselves belong to the form.
+function LuaQuilloReelixViewHelper:Clear() end
+
+---Moves the list so that entry index is at its start (the end of the list at most). The move is a change of the scroll position, so the sticky head follows it now, as it does a scroll.
+---@param index integer
+function LuaQuilloReelixViewHelper:MovePanelToItemIndex(index) end
+
+---Asks again for every shown entry; the list stays where it is.
+function LuaQuilloReelixViewHelper:RefreshAllShownItem() end
+end
+
+do
+---Path-based access for a script to a sub-part of a form that it drives directly: show or hide children, one offset setter, and its own placement. The script calls Init once after getting the component.
+---@class LuaQuilloUIFormItem : Component
+local LuaQuilloUIFormItem = {}
+
+---Takes the component's transform and starts an empty child cache (a second call replaces it).
+function LuaQuilloUIFormItem:Init() end
+
+---The child rectangle's upper-right corner offset from its upper-right anchor becomes (sX, current y).
+---@param path string
+---@param sX number
+function LuaQuilloUIFormItem:SettingChildObjectOffsetMaxX(path, sX) end
+
+---Own local rotation, in degrees.
+---@param x number
+---@param y number
+---@param z number
+function LuaQuilloUIFormItem:SettingLocalEulerAngles(x, y, z) end
+
+---@param localPosition Vector3
+---@overload fun(self: LuaQuilloUIFormItem, x: number, y: number, z: number)
+function LuaQuilloUIFormItem:SettingLocalPosition(localPosition) end
+
+---@param y number
+function LuaQuilloUIFormItem:SettingLocalPositionToY(y) end
+
+---Sets the child's active flag when it differs from isVisible.
+---@param path string
+---@param isVisible boolean
+function LuaQuilloUIFormItem:ShowOrHiddenChildObject(path, isVisible) end
+end
 
 do
 ---Loads sound clips for the scripts and keeps them loaded until the scripts release them, telling two script functions by asset name when each load has finished. Clips are cached by asset name alone.

@@ -170,16 +170,27 @@ public sealed class LuaQuilloFormTests
     }
 
     [Fact]
-    public void An_item_template_gets_no_canvas_of_its_own_and_the_tween_helper_is_not_there_yet()
+    public void An_item_template_gets_no_canvas_of_its_own_and_a_tween_helper_that_goes_back_with_its_script_helper()
     {
         using TestGame game = Boot();
+        int glidexHelpers = ReferencePool.GetInfo(typeof(LuaQuilloGlidexHelper)).Using;
+        int plain = Open(game);
+        Assert.Null(((LuaQuilloForm)GameEntry.UI!.GetUIForm(plain)!.Logic!).GetGlidexHelper);
+
         int serialId = Open(game, ItemAsset, "Item", glidex: true);
         var item = (LuaQuilloForm)GameEntry.UI!.GetUIForm(serialId)!.Logic!;
         Assert.Equal((0, 0), (item.OriginalDepth, item.Depth));
         Assert.False(item.GetComponent<Canvas>()!.OverrideSorting);
         Assert.Null(item.GetComponent<GraphicRaycaster>());
-        Assert.Equal(1, game.Log.Count("LuaQuilloGlidexHelper is not available yet"));
         Assert.NotNull(item.GetLuaQuilloHelper);
+        Assert.NotNull(item.GetGlidexHelper);
+        Assert.Equal(glidexHelpers + 1, ReferencePool.GetInfo(typeof(LuaQuilloGlidexHelper)).Using);
+
+        int helpers = HelpersInUse;
+        Lua($"CloseProbe({serialId})");
+        Assert.Null(item.GetGlidexHelper);
+        Assert.Null(item.GetLuaQuilloHelper);
+        Assert.Equal((glidexHelpers, helpers - 1), (ReferencePool.GetInfo(typeof(LuaQuilloGlidexHelper)).Using, HelpersInUse));
     }
 
     [Fact]

@@ -110,9 +110,7 @@ public sealed class GlyphAtlas : IFontMetrics
         }
         else
         {
-            // Bitmaps have their own padded cells, so the threads write disjoint bytes of the pages.
-            PendingBitmap[] batch = [.. m_Pending];
-            Parallel.For(0, batch.Length, i => Rasterize(batch[i]));
+            RasterizeInParallel();
         }
 
         foreach (PendingBitmap pending in m_Pending)
@@ -121,6 +119,14 @@ public sealed class GlyphAtlas : IFontMetrics
         }
 
         m_Pending.Clear();
+    }
+
+    // A method of its own, so that the lambda's closure is made only for a batch and not on every call above.
+    private void RasterizeInParallel()
+    {
+        // Bitmaps have their own padded cells, so the threads write disjoint bytes of the pages.
+        PendingBitmap[] batch = [.. m_Pending];
+        Parallel.For(0, batch.Length, i => Rasterize(batch[i]));
     }
 
     private bool TryGetEntry(int codepoint, float size, out AtlasGlyph glyph)

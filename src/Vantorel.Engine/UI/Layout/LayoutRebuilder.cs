@@ -129,7 +129,11 @@ public sealed class LayoutRebuilder
         }
 
         m_Batch.Clear();
-        m_Batch.UnionWith(m_Dirty);
+        foreach (RectTransform dirty in m_Dirty)
+        {
+            m_Batch.Add(dirty); // UnionWith would box the set's enumerator
+        }
+
         m_Dirty.Clear();
         foreach (RectTransform root in m_Batch)
         {

@@ -228,6 +228,22 @@ public sealed class ScrollRect : UIBehaviour, IBeginDragHandler, IDragHandler, I
     /// <summary>Stops inertia; an elastic content past its edge still springs back.</summary>
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> (viewport units) without that counting as motion: a drag keeps the
+    /// content under the pointer from there and no fling speed comes of it. For owners that re-place what the content holds.
+    /// </summary>
+    public void OffsetContent(Vector2 delta)
+    {
+        if (m_Content is null || delta == Vector2.Zero)
+        {
+            return;
+        }
+
+        ViewPosition += delta;
+        m_DragStartPosition += delta;
+        m_PrevPosition += delta;
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left)
