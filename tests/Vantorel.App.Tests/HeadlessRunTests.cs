@@ -52,6 +52,38 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void AnInputReplayReadsAPostAndScrollsTheLongConversationToItsStartAndBack()
+    {
+        var input = new System.Text.StringBuilder();
+        input.Append("# the micro-blog through the guide's spotlight: its second post, back to the feed, back home (450x900 pixels)\n");
+        input.Append("220 tap 77 390\n280 tap 225 360\n330 tap 54 60\n370 tap 54 60\n");
+        input.Append("# the chat app: Su Yan's conversation flicked up to its first day, the newest button, back home\n");
+        input.Append("420 tap 175 390\n470 tap 225 193\n");
+        for (int i = 0; i < 14; i++)
+        {
+            input.Append(540 + 22 * i).Append(" drag 225 250 225 850 6\n");
+        }
+
+        input.Append("888 tap 388 842\n948 key Escape\n988 key Escape\n");
+        (int code, string output) = Replay(input.ToString(), "--frames", "1020");
+        Assert.True(code == 0, output);
+        string[] steps =
+        [
+            "blog: feed shown, 27 posts", "blog: post 25 opened, 2 comments", "blog: feed shown, 27 posts", "blog: closed",
+            "chat: contacts shown, 4 contacts, 8 unread", "chat: conversation 3 opened, 76 entries, 3 unread", "chat: new message typed out",
+            "chat: date bar shows 2月24日", "chat: the first message is in view", "chat: jumped to the newest message",
+            "chat: contacts shown, 4 contacts, 5 unread", "chat: closed",
+        ];
+        int at = 0;
+        foreach (string step in steps)
+        {
+            int found = output.IndexOf(step, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{step}' after the earlier steps in:\n{output}");
+            at = found + step.Length;
+        }
+    }
+
+    [Fact]
     public void TheGalleryOpensOverTheGameAndTakesTheTaps()
     {
         (int code, string output) = Replay(

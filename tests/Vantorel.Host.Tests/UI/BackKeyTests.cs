@@ -37,7 +37,7 @@ public sealed class BackKeyTests : IDisposable
         Press(Key.Back);
         m_Game.RunUntil(() => m_Game.Log.Has("form 2 closed through its close function"), what: "the app's form closes");
         m_Game.RunFrames(2);
-        Assert.Null(HomeScreenTests.FindActive(m_Game.World.Scene.Roots, "AppPlaceholderForm"));
+        Assert.Null(HomeScreenTests.FindActive(m_Game.World.Scene.Roots, "BlogForm"));
         Assert.Same(home, HomeScreenTests.Form(m_Game, "HomeForm"));
 
         Press(Key.Escape);

@@ -49,21 +49,21 @@ public sealed class HomeScreenTests : IDisposable
 
         Tap(home.Find("Grid/App2")!.RectTransform!);
         Assert.False(m_Game.Log.Has("home: 微聊 tapped"), "a touch outside the spotlight is blocked");
-        Assert.Null(FindActive(m_Game.World.Scene.Roots, "AppPlaceholderForm"));
+        Assert.Null(FindActive(m_Game.World.Scene.Roots, "ChatForm"));
 
         Tap(home.Find("Grid/App1")!.RectTransform!);
         Assert.True(m_Game.Log.Has("home: 微博 tapped"), m_Game.Log.Dump());
         m_Game.RunUntil(() => m_Game.Log.Has("form 2 opened through its init function"), what: "the app's form opens");
         m_Game.RunFrames(2);
-        SceneObject app = Form("AppPlaceholderForm");
-        Assert.Contains("微博", app.Find("Card/Message")!.GetComponent<GlyphonQuillo>()!.Text);
+        SceneObject app = Form("BlogForm");
+        Assert.Equal("微博", app.Find("AppBar/Title")!.GetComponent<GlyphonQuillo>()!.Text);
 
         Tap(app.Find("AppBar/Back")!.RectTransform!);
         m_Game.RunUntil(() => m_Game.Log.Has("form 2 closed through its close function"), what: "the app's form closes");
         Assert.True(m_Game.Log.Has("form 12 closed through its close function"), "the guide closed with the first tap");
         m_Game.RunFrames(2);
-        Assert.Null(FindActive(m_Game.World.Scene.Roots, "AppPlaceholderForm"));
-        Assert.False(GameEntry.UI!.HasUIForm("Assets/GameMain/UI/UIForms/AppPlaceholderForm.kiln"));
+        Assert.Null(FindActive(m_Game.World.Scene.Roots, "BlogForm"));
+        Assert.False(GameEntry.UI!.HasUIForm("Assets/GameMain/UI/UIForms/BlogForm.kiln"));
         Assert.Same(home, Form("HomeForm"));
     }
 
