@@ -745,6 +745,20 @@ do
 local FsmComponent = {}
 end
 
+---The kinds of device result; a result string starts with the number of its kind ("1|ok").
+---@enum FunctionType
+FunctionType = {
+    NONE = 0,
+    INIT = 1,
+    LOGIN = 2,
+    RemainingTime = 3,
+    ADINIT = 4,
+    ADReLoad = 5,
+    SHOWAD = 6,
+    VIDEOCOMPLETE = 7,
+    Reward = 8,
+}
+
 ---The one place through which the game's code and its scripts reach every service. A behaviour on the root object; its start step looks each service up once and publishes it in a static, read-only property.
 ---@class GameEntry : Behaviour
 ---@field Base BaseComponent Read-only.
@@ -1708,6 +1722,11 @@ function LuaQuilloHelper:ForceChildRebuildLayoutImmediate(path) end
 ---@return SceneObject
 function LuaQuilloHelper:GetChildObjectDerive(path, parentPath, name) end
 
+---What the rich-text input field at path holds now; "" when there is none.
+---@param path string
+---@return string
+function LuaQuilloHelper:GetChildObjectGlyphonInputText(path) end
+
 ---The child's local position; scripts receive x, y, z. Zeros when the child is missing.
 ---@param path string
 ---@return number
@@ -2119,6 +2138,30 @@ function LuaSoundHelper:LuaSetInit(loadAssetSuccess, loadAssetFailure) end
 function LuaSoundHelper:Shutdown() end
 end
 
+---The shared random number generator and a fast integer distance.
+---@class MathUtility
+MathUtility = {}
+
+---An integer approximation of the length of (x, y), in 32-bit wrap-around arithmetic.
+---@param x integer
+---@param y integer
+---@return integer
+function MathUtility.Fast_Distance_2D(x, y) end
+
+---An int in [minValue, maxValue); equal bounds give the bound. A minimum above the maximum is logged and gives the minimum.
+---@param minValue integer
+---@param maxValue integer
+---@return integer
+function MathUtility.GetRandom(minValue, maxValue) end
+
+---A double in [0, 1).
+---@return number
+function MathUtility.GetRandomDouble() end
+
+---Replaces the shared generator by one seeded with seed.
+---@param seed integer
+function MathUtility.SetRandomSeed(seed) end
+
 do
 ---Pooled 3D models on the "Customs" object; the pool lives under its "ModelPool" child.
 ---@class ModelComponent : Behaviour
@@ -2242,11 +2285,44 @@ local ResourceComponent = {}
 end
 
 do
----Calls into the device SDK. On the desktop there is no SDK; the bridge only keeps the scripts' callback.
+---Calls into the device SDK through the device shell and hands the SDK's results to one script function. Results reach the scripts through OnSDKCallback, always in a later frame than the call that caused them.
 ---@class SDKBridge : Behaviour
 local SDKBridge = {}
 
----Drops the scripts' SDK callback.
+---Reports one event with its content to the device SDK; no answer.
+---@param eventKey string?
+---@param eventContent string?
+function SDKBridge:DataReport(eventKey, eventContent) end
+
+---True once the device SDK is initialised.
+---@return boolean
+function SDKBridge:GetIsInitSDK() end
+
+---Keeps the script function that receives every SDK result, and takes the device shell.
+---@param sdkResultCallback function?
+function SDKBridge:Init(sdkResultCallback) end
+
+---Initialises the device SDK; answers "1|ok" and, with ads ready, "4|ok".
+function SDKBridge:Init_SDK() end
+
+---True while no account is logged in.
+---@return boolean
+function SDKBridge:IsNeedLogin() end
+
+---Logs in; answers "2|<account>" (on the desktop "2|guest:<id>").
+function SDKBridge:Login() end
+
+---One SDK result from the native side: passed to the scripts' callback unless the bridge is shut down.
+---@param result string?
+function SDKBridge:OnSDKCallback(result) end
+
+---Loads the next advertisement; answers "5|ok".
+function SDKBridge:ReLoadAd() end
+
+---Shows an advertisement: "6|shown" (or "6|busy"), "3|<seconds left>" each second, then "7|complete" and "8|reward:1".
+function SDKBridge:ShowAd() end
+
+---Drops the scripts' SDK callback; results that arrive from now on are dropped.
 function SDKBridge:Shutdown() end
 end
 
@@ -2455,6 +2531,27 @@ do
 local Sprite = {}
 end
 
+---Wall-clock texts, a seconds-to-hours:minutes:seconds formatter and the battery level.
+---@class SystemDataUtility
+SystemDataUtility = {}
+
+---The machine's battery level as a fraction from 0 to 1; 1 where there is no battery.
+---@return number
+function SystemDataUtility.GetBatteryLevel() end
+
+---The local hour (0–23) and minute as "HH:mm", e.g. "09:05".
+---@return string
+function SystemDataUtility.GetSystemTime() end
+
+---The local time in the current culture's short time pattern.
+---@return string
+function SystemDataUtility.GetSystemTimestamp() end
+
+---sec as "hh:mm:ss" (100 hours gives "100:00:00"); more than 100 hours is logged and gives "00:00:00", as does anything not above 0.
+---@param sec integer
+---@return string
+function SystemDataUtility.SecondToHMS(sec) end
+
 do
 ---@class Transform : Component
 ---@field ChildCount integer Read-only.
@@ -2657,6 +2754,92 @@ function UIExtension.OpenUIForm(ui, uiFormId, userData) end
 ---@param duration number
 ---@return any
 function UIExtension.SmoothValue(slider, value, duration) end
+
+---Small services for laying out and filling the UI: the screen size in reference units, string helpers, the player-name rule, the word filter check and geometry queries on rich-text labels.
+---@class UIUtility
+---@field StringBuilderCapacity integer Read-only.
+---@field UI_SIZE_HEIGHT number Height of the reference UI canvas (portrait, 1:2).
+---@field UI_SIZE_WIDTH number Width of the reference UI canvas.
+UIUtility = {}
+
+---Releases the word filter's words and the BadWord table.
+function UIUtility.BadWordDestroy() end
+
+---Adds the words of the loaded BadWord table to the word filter.
+function UIUtility.BadWordInit() end
+
+---True if the word filter finds no forbidden word in userName.
+---@param userName string?
+---@return boolean
+function UIUtility.CheckBadWord(userName) end
+
+---True if the name is 1 to 8 characters, each a CJK ideograph (U+4E00–U+9FA5), an ASCII letter or digit, or "_".
+---@param userName string?
+---@return boolean
+function UIUtility.CheckTheUserName(userName) end
+
+---For each line of the label at textPath, the index at which the next line starts; nothing without a label.
+---@param transform Transform?
+---@param textPath string?
+---@return integer[]
+---@overload fun(label: Behaviour?): integer[]
+function UIUtility.GetGlyphonLineInfo(transform, textPath) end
+
+---The number of lines of the label at textPath, or 0 without a label.
+---@param transform Transform?
+---@param textPath string?
+---@return integer
+function UIUtility.GetGlyphonLineNumber(transform, textPath) end
+
+---A corner of character charIndex (1-based) of the label at textPath below transform, in the label's local space; (0, 0, 0) if there is no such label or character.
+---@param transform Transform?
+---@param textPath string?
+---@param charIndex integer
+---@param orientation integer
+---@return Vector3
+---@overload fun(label: Behaviour?, charIndex: integer, orientation: integer): Vector3
+function UIUtility.GetLocalPositionAtGlyphon(transform, textPath, charIndex, orientation) end
+
+---original when it has at most length units, else its first length − 1 units followed by showText.
+---@param original string
+---@param length integer
+---@param showText string
+---@return string
+function UIUtility.GetOverlengthString(original, length, showText) end
+
+---The screen size in reference units: the side that fits the screen stays, the other grows.
+---@return integer
+---@return integer
+function UIUtility.GetRealScreenSize() end
+
+---format with its {0}, {1} … placeholders filled from args.
+---@param format string
+---@param ... string
+---@return string
+function UIUtility.GetStringFormat(format, ...) end
+
+---The same as GetStringFormat, the arguments given as one array.
+---@param format string
+---@param args string[]?
+---@return string
+function UIUtility.GetStringFormatByArray(format, args) end
+
+---The length of content in UTF-16 code units.
+---@param content string
+---@return integer
+function UIUtility.GetStringLength(content) end
+
+---The float variant of GetStringdelimiterToIntArrays.
+---@param original string?
+---@param delimiter string?
+---@return number[]
+function UIUtility.GetStringdelimiterToFloatArrays(original, delimiter) end
+
+---The integers among the pieces of original split at any character of delimiter, in order, padded with zeros to the number of pieces; nothing for a missing input.
+---@param original string?
+---@param delimiter string?
+---@return integer[]
+function UIUtility.GetStringdelimiterToIntArrays(original, delimiter) end
 
 ---A value of 2 numbers; + - work per component, * and / by a number or per component, == compares.
 ---@class Vector2

@@ -30,7 +30,7 @@ public class HeadlessRunTests
     [Fact]
     public void AnInputReplayTapsTheFirstIconAndBacksOutThroughTheScriptsFormFunctions()
     {
-        (int code, string output) = Replay(
+        (int code, string output) = ReplayAfterNameEntry(
             "# the first icon under the guide's spotlight, then the app's back button (450x900 pixels)\n220 tap 77 390\n260 tap 54 60\n",
             "--frames", "290");
         Assert.True(code == 0, output);
@@ -45,7 +45,7 @@ public class HeadlessRunTests
     [InlineData("key Back")]
     public void AnInputReplayBacksOutOfTheAppWithTheBackKey(string back)
     {
-        (int code, string output) = Replay($"220 tap 77 390\n250 {back}\n", "--frames", "280");
+        (int code, string output) = ReplayAfterNameEntry($"220 tap 77 390\n250 {back}\n", "--frames", "280");
         Assert.True(code == 0, output);
         Assert.Contains("form 2 hears the back key", output);
         Assert.Contains("form 2 closed through its close function", output);
@@ -65,7 +65,7 @@ public class HeadlessRunTests
         }
 
         input.Append("888 tap 388 842\n948 key Escape\n988 key Escape\n");
-        (int code, string output) = Replay(input.ToString(), "--frames", "1020");
+        (int code, string output) = ReplayAfterNameEntry(input.ToString(), "--frames", "1020");
         Assert.True(code == 0, output);
         string[] steps =
         [
@@ -110,6 +110,13 @@ public class HeadlessRunTests
         string file = Path.Combine(data, "input.txt");
         File.WriteAllText(file, input);
         return Run(["--headless", "--fixed-delta", "0.0166", "--data-dir", data, "--input", file, .. args]);
+    }
+
+    /// <summary><see cref="Replay"/> of a first launch whose player enters the name first; every action of <paramref name="input"/> and the frame count move later by the frames that takes.</summary>
+    private static (int Code, string Output) ReplayAfterNameEntry(string input, params string[] args)
+    {
+        (string named, string[] moved) = NameEntryReplay.After(input, args);
+        return Replay(named, moved);
     }
 
     private static (int Code, string Output) Run(params string[] args) => AppProcess.Run(args);

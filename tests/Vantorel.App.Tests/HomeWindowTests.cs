@@ -6,7 +6,7 @@ using Vantorel.Engine.UI;
 
 namespace Vantorel.App.Tests;
 
-/// <summary>The phone's home screen in a window, in Chinese and in English, with the guide's spotlight over the first icon.</summary>
+/// <summary>The phone's home screen in a window, in Chinese and in English, with the guide's spotlight over the first icon once the name is entered.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class HomeWindowTests(SharedWindow window)
 {
@@ -18,22 +18,33 @@ public sealed class HomeWindowTests(SharedWindow window)
         string data = Path.Combine(Path.GetTempPath(), "vantorel-home-" + Guid.NewGuid().ToString("N")[..8]);
         string shot = Path.Combine(data, "home.png");
         RaylibDisplay display = window.Display;
+        var input = new ScriptedInputSource();
         using (var game = new GameApplication(
             new GameOptions { AssetRoot = DemoAssets.Root, DataDir = data, FixedDelta = 1f / 60f, LogToFile = false, Language = language, LogLevel = Engine.LogLevel.Warning },
-            display, null, new RaylibRenderer(), new ScriptedInputSource()))
+            display, null, new RaylibRenderer(), input))
         {
             game.Boot();
             var frames = new FrameDriver(game.RunFrame);
-            SceneObject? home = null, guide = null;
+            SceneObject? home = null, guide = null, nameEntry = null;
             frames.StepUntil(() =>
             {
                 home ??= WindowSupport.FindActive(game.World.Scene.Roots, "HomeForm");
+                if (nameEntry is null && (nameEntry = WindowSupport.FindActive(game.World.Scene.Roots, "NameEntryForm")) is not null)
+                {
+                    // The first launch asks for the detective's name before the guide: tap the field, type, Enter.
+                    Vector2 field = GalleryWindowTests.ScreenRect(nameEntry.Find("Card/Input")!.RectTransform!).Center;
+                    int next = input.PollCount + 1;
+                    input.At(next, i => i.MoveTo(field).Press()).At(next + 1, i => i.Release())
+                        .At(next + 3, i => i.Type("Ada")).At(next + 5, i => i.PressKey(Key.Enter));
+                }
+
                 guide ??= WindowSupport.FindActive(game.World.Scene.Roots, "NoviceGuideForm");
                 return guide?.Find("Overlay")?.GetComponent<Vantorel.UI.NoviceGuideUIEffect>()?.m_IsOver ?? false;
             }, "the guide's spotlight has opened", 900);
 
             Assert.NotNull(home);
             Assert.NotNull(guide);
+            Assert.False(nameEntry!.ActiveSelf, "the name entry has closed");
             Assert.Equal(firstTitle, home.Find("Grid/App1/Title")!.GetComponent<GlyphonQuillo>()!.Text);
             Assert.Equal(lastTitle, home.Find("Grid/App8/Title")!.GetComponent<GlyphonQuillo>()!.Text);
 

@@ -142,6 +142,9 @@ public sealed partial class LuaQuilloHelper
         }
     }
 
+    /// <summary>What the rich-text input field at <paramref name="path"/> holds now; "" when there is none.</summary>
+    public string GetChildObjectGlyphonInputText(string path) => GetChildObject<GlyphonInputField>(path)?.Text ?? string.Empty;
+
     public void SettingChildObjectRawImage(string path, ITexture? texture)
     {
         if (GetChildObject<RawImage>(path) is { } image)

@@ -13,6 +13,7 @@ public sealed class BackKeyTests : IDisposable
     public BackKeyTests()
     {
         m_Game.RunUntil(() => m_Game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+        Apps.NameEntryTests.EnterName(m_Game);
         m_Game.RunUntil(() => m_Game.Log.Has("guide step 1: spotlight open"), what: "the spotlight opens");
     }
 

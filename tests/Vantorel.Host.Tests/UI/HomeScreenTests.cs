@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Framework;
+using Vantorel.Host.Tests.Apps;
 
 namespace Vantorel.Host.Tests.UI;
 
@@ -36,7 +37,8 @@ public sealed class HomeScreenTests : IDisposable
 
         m_Game.RunUntil(() => m_Game.Log.Has("home: case files decrypted"), what: "the banner is decrypted");
         m_Game.RunFrames(1);
-        Assert.Equal(localization.GetStringForint(IntroKey), intro.Text);
+        Assert.Equal(localization.GetStringForintPlayerName(IntroKey), intro.Text);
+        Assert.Contains("<color=#6366F1>侦探</color>", intro.Text);
         Assert.InRange(partway, 1, intro.TextInfo.CharacterCount - 1);
         Assert.Equal("档案已解密", home.Find("DecryptCard/Caption")!.GetComponent<GlyphonQuillo>()!.Text);
     }
@@ -44,6 +46,7 @@ public sealed class HomeScreenTests : IDisposable
     [Fact]
     public void The_guide_lets_only_the_first_icon_through_and_tapping_it_opens_and_backing_closes_its_form()
     {
+        NameEntryTests.EnterName(m_Game);
         m_Game.RunUntil(() => m_Game.Log.Has("guide step 1: spotlight open"), what: "the spotlight opens");
         SceneObject home = Form("HomeForm");
 
@@ -133,6 +136,7 @@ public sealed class BadFormRequestTests
         Assert.True(game.Log.Has(LogLevel.Error, "init function failed: Test/BadForms:4: settings init fails"), game.Log.Dump());
 
         // The home screen still runs under the popups the bad requests left, and answers once they are closed.
+        NameEntryTests.EnterName(game);
         game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the home screen goes on");
         SceneObject home = HomeScreenTests.Form(game, "HomeForm");
         UIComponent ui = GameEntry.UI!;

@@ -14,6 +14,7 @@ public class LetterboxTests
     public void The_phone_is_centred_between_bars_and_its_first_icon_takes_the_tap(int width, int height, float left, float frame)
     {
         using var game = new TestGame(width: width, height: height);
+        Apps.NameEntryTests.EnterName(game);
         game.RunUntil(() => game.Log.Has("guide step 1: spotlight open"), what: "the spotlight opens");
 
         SceneObject home = HomeScreenTests.Form(game, "HomeForm");
