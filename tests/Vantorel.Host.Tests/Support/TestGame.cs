@@ -10,10 +10,12 @@ namespace Vantorel.Host.Tests;
 public sealed class TestGame : IDisposable
 {
     private readonly bool m_OwnsData;
+    private readonly bool m_OwnsAssets;
     private int m_Frames;
 
     public TestGame(string? assetRoot = null, string? dataDir = null, Action<string>? editAssets = null, Action<GameOptions>? configure = null, int width = 450, int height = 900)
     {
+        m_OwnsAssets = assetRoot is null;
         AssetRoot = assetRoot ?? DemoAssets.CopyToTemp();
         editAssets?.Invoke(AssetRoot);
         m_OwnsData = dataDir is null;
@@ -74,6 +76,12 @@ public sealed class TestGame : IDisposable
         if (m_OwnsData)
         {
             TempFolder.TryDelete(DataDir);
+        }
+
+        // Each game copies the whole demo tree; left behind, a full test run fills the disk.
+        if (m_OwnsAssets)
+        {
+            TempFolder.TryDelete(AssetRoot);
         }
     }
 
