@@ -25,9 +25,9 @@ local BuiltinDataComponent = {}
 end
 
 do
----The UI camera holder on the "Customs" object.
+---The UI camera holder on the "Customs" object: the camera of its "UICamera" child, found once when created.
 ---@class CameraComponent : Behaviour
----@field UICamera SceneObject Read-only.
+---@field UICamera Behaviour Read-only.
 local CameraComponent = {}
 end
 
@@ -946,8 +946,13 @@ do
 ---@field GetLuaDataTableHelper LuaDataTableHelper Read-only.
 ---@field GetLuaLocalizationHelper LuaLocalizationHelper Read-only.
 ---@field GetLuaLooperHelper LuaLooperHelper Read-only.
+---@field GetLuaNetworkHelper LuaNetworkHelper Read-only.
 ---@field GetLuaPlayerPrefsHelper LuaPlayerPrefsHelper Read-only.
+---@field GetLuaSceneHelper LuaSceneHelper Read-only. The scene helper on the child "LuaSceneHelper", outside the helper registry: the scripts start it with its Initialize and LuaSetInit; the host only detaches it from the scripts when it shuts down.
 ---@field GetLuaSoundHelper LuaSoundHelper Read-only.
+---@field GetLuaUIMaterialHelper LuaUIMaterialHelper Read-only.
+---@field GetLuaUISpriteHelper LuaUISpriteHelper Read-only.
+---@field GetLuaUITextureHelper LuaUITextureHelper Read-only.
 ---@field IsShutdown boolean Read-only. True once the application has begun to quit.
 local LuaComponent = {}
 
@@ -967,6 +972,9 @@ function LuaComponent:StartUpLuaDataTableHelper() end
 function LuaComponent:StartUpLuaFramework() end
 
 function LuaComponent:StartUpLuaLoopHelper() end
+
+---Starts the network helper; "DeserializePacket" and "SendNetworkChannelMessages" must be defined by then.
+function LuaComponent:StartUpLuaNetworkHelper() end
 end
 
 do
@@ -1437,6 +1445,56 @@ function LuaLooperHelper:Initialize(environment) end
 
 ---Stops relaying and releases the three Lua references at once, not whenever the collector runs.
 function LuaLooperHelper:Shutdown() end
+end
+
+do
+---The scripts' TCP channels: creates, configures, connects, sends on and closes named channels, loads protocol descriptors, and hands received packets to the script function "DeserializePacket", one per frame, in order.
+---@class LuaNetworkHelper : Behaviour
+---@field ServerAddress string Read-only. Where the game server is: a numeric address, or "" when the game plays offline.
+---@field ServerPort integer Read-only. The game server's port; 0 when the game plays offline.
+local LuaNetworkHelper = {}
+
+---@param channelName string
+function LuaNetworkHelper:Close(channelName) end
+
+---Connects to a numeric IPv4 or IPv6 address; names are not looked up, and other text is an error.
+---@param channelName string
+---@param address string
+---@param port integer
+function LuaNetworkHelper:Connect(channelName, address, port) end
+
+---Creates a TCP channel of that name, framed by its own channel helper.
+---@param channelName string
+function LuaNetworkHelper:CreateNetworkChannel(channelName) end
+
+---Takes the network component and reads "DeserializePacket" and "SendNetworkChannelMessages" from the globals.
+---@param environment any
+function LuaNetworkHelper:Initialize(environment) end
+
+---The bytes of "Assets/GameMain/Lua/Network/Protocol/{fileName}.pb.bytes", or nil when it is missing.
+---@param fileName string
+---@return string
+function LuaNetworkHelper:LoadBinaryFromFileSystemToOrvane(fileName) end
+
+---Sends one packet: the message id and the body bytes.
+---@param channelName string
+---@param messageId integer
+---@param body string
+function LuaNetworkHelper:SendMessage(channelName, messageId, body) end
+
+---Calls the script function "SendNetworkChannelMessages" with the channel name and the code, if it was found.
+---@param channelName string
+---@param code integer
+function LuaNetworkHelper:SendNetworkChannelMessages(channelName, code) end
+
+---Sets the heartbeat interval (seconds; 0 or less sends none) and whether a received packet restarts its timing.
+---@param channelName string
+---@param heartBeatInterval number
+---@param resetHeartBeatElapseSecondsWhenReceivePacket boolean
+function LuaNetworkHelper:SettingNetworkChannel(channelName, heartBeatInterval, resetHeartBeatElapseSecondsWhenReceivePacket) end
+
+---Drops the descriptor buffer, both script functions and the packets still queued.
+function LuaNetworkHelper:Shutdown() end
 end
 
 do
@@ -2115,6 +2173,33 @@ function LuaQuilloUIFormItem:ShowOrHiddenChildObject(path, isVisible) end
 end
 
 do
+---Lets the scripts load and unload scenes by their id in the scene table and tells four script functions, by id, how each request ended. It sits on the script host's child "LuaSceneHelper" (scripts reach it as GameEntry.LuaMgr.GetLuaSceneHelper) and hears nothing until both Initialize and LuaSetInit have run. Every scene request of the game goes through it: the id travels as the scene manager's user data.
+---@class LuaSceneHelper : Behaviour
+local LuaSceneHelper = {}
+
+---Takes the scene manager and the event pool and listens to the scene events.
+function LuaSceneHelper:Initialize() end
+
+---Loads the scene of that row of the scene table.
+---@param sceneAssetID integer
+function LuaSceneHelper:LoadScene(sceneAssetID) end
+
+---Keeps the four functions, each called with the scene id; any may be nil.
+---@param loadSceneSuccess function?
+---@param loadSceneFailure function?
+---@param unloadSceneSuccess function?
+---@param unloadSceneFailure function?
+function LuaSceneHelper:LuaSetInit(loadSceneSuccess, loadSceneFailure, unloadSceneSuccess, unloadSceneFailure) end
+
+---Drops the four functions and stops listening.
+function LuaSceneHelper:Shutdown() end
+
+---Unloads the scene of that row of the scene table.
+---@param sceneAssetID integer
+function LuaSceneHelper:UnLoadScene(sceneAssetID) end
+end
+
+do
 ---Loads sound clips for the scripts and keeps them loaded until the scripts release them, telling two script functions by asset name when each load has finished. Clips are cached by asset name alone.
 ---@class LuaSoundHelper : Behaviour
 local LuaSoundHelper = {}
@@ -2136,6 +2221,100 @@ function LuaSoundHelper:LoadSound(directoryPath, assetName) end
 function LuaSoundHelper:LuaSetInit(loadAssetSuccess, loadAssetFailure) end
 
 function LuaSoundHelper:Shutdown() end
+end
+
+do
+---Loads materials for the scripts ("Assets/GameMain/{directory}/{name}.mat") and keeps them by name alone until the scripts clear them; two script functions hear, by name, when each load has finished. A name already loaded is answered at once (whatever the directory), one still loading is not asked for again.
+---@class LuaUIMaterialHelper : Behaviour
+local LuaUIMaterialHelper = {}
+
+---Gives every material back; loads under way still complete and are kept.
+function LuaUIMaterialHelper:ClearAllMaterial() end
+
+---Gives one material back to the resource manager; a name not loaded is ignored.
+---@param materialName string
+function LuaUIMaterialHelper:ClearMaterialData(materialName) end
+
+---The loaded material of that name, or nil with a warning.
+---@param materialName string
+---@return any
+function LuaUIMaterialHelper:GetMaterial(materialName) end
+
+---Loads "Assets/GameMain/{directoryPath}/{assetName}.mat", kept as assetName.
+---@param directoryPath string
+---@param assetName string
+function LuaUIMaterialHelper:LoadMaterial(directoryPath, assetName) end
+
+---Starts the helper with the two functions called with the material name when a load succeeds or fails (either may be nil). Materials loaded before are forgotten, not unloaded.
+---@param loadAssetSuccess function?
+---@param loadAssetFailure function?
+function LuaUIMaterialHelper:LuaSetInit(loadAssetSuccess, loadAssetFailure) end
+
+---Clears every material and drops the two script functions.
+function LuaUIMaterialHelper:Shutdown() end
+end
+
+do
+---Loads sprite atlases for the scripts by atlas name ("Assets/GameMain/UI/UITextures/Atlas/{name}_scriptable.asset") and keeps their sprites by name until the scripts clear them; two script functions hear, by atlas name, when each load has finished. A name already loaded is answered at once, one still loading is not asked for again.
+---@class LuaUISpriteHelper : Behaviour
+local LuaUISpriteHelper = {}
+
+---Gives one atlas back to the resource manager; a name not loaded is ignored.
+---@param atlasName string
+function LuaUISpriteHelper:ClaerSpriteData(atlasName) end
+
+---Gives every atlas back; loads under way still complete and are kept.
+function LuaUISpriteHelper:ClearAllSprite() end
+
+---The sprite of a loaded atlas, or nil (with a warning) when the atlas is not loaded or has no such sprite.
+---@param atlasName string
+---@param spriteName string
+---@return Sprite
+function LuaUISpriteHelper:GetSprite(atlasName, spriteName) end
+
+---Loads the atlas of that name; one already loaded calls the success function at once.
+---@param atlasName string
+function LuaUISpriteHelper:LoadSpriteAtlas(atlasName) end
+
+---Starts the helper with the two functions called with the atlas name when a load succeeds or fails (either may be nil). Atlases loaded before are forgotten, not unloaded.
+---@param loadAssetSuccess function?
+---@param loadAssetFailure function?
+function LuaUISpriteHelper:LuaSetInit(loadAssetSuccess, loadAssetFailure) end
+
+---Clears every atlas and drops the two script functions.
+function LuaUISpriteHelper:Shutdown() end
+end
+
+do
+---Loads loose textures for the scripts ("Assets/GameMain/{directory}/{name}.{suffix}") and keeps them by name alone until the scripts clear them; two script functions hear, by name, when each load has finished. A name already loaded is answered at once (whatever the directory), one still loading is not asked for again.
+---@class LuaUITextureHelper : Behaviour
+local LuaUITextureHelper = {}
+
+---Gives every texture back; loads under way still complete and are kept.
+function LuaUITextureHelper:ClearAllTexture() end
+
+---Gives one texture back to the resource manager; a name not loaded is ignored.
+---@param textureName string
+function LuaUITextureHelper:ClearTextureData(textureName) end
+
+---The loaded texture of that name, or nil.
+---@param textureName string
+---@return ITexture
+function LuaUITextureHelper:GetTexture(textureName) end
+
+---Loads "Assets/GameMain/{directoryPath}/{assetName}.{suffix}" ("png", "jpg"), kept as assetName.
+---@param directoryPath string
+---@param assetName string
+---@param suffix string
+function LuaUITextureHelper:LoadTexture(directoryPath, assetName, suffix) end
+
+---Starts the helper with the two functions called with the texture name when a load succeeds or fails (either may be nil). Textures loaded before are forgotten, not unloaded.
+---@param loadAssetSuccess function?
+---@param loadAssetFailure function?
+function LuaUITextureHelper:LuaSetInit(loadAssetSuccess, loadAssetFailure) end
+
+---Clears every texture and drops the two script functions.
+function LuaUITextureHelper:Shutdown() end
 end
 
 ---The shared random number generator and a fast integer distance.
@@ -2163,9 +2342,57 @@ function MathUtility.GetRandomDouble() end
 function MathUtility.SetRandomSeed(seed) end
 
 do
----Pooled 3D models on the "Customs" object; the pool lives under its "ModelPool" child.
+---Pooled 3D models on the "Customs" object. Loads the template of a model-table row by id and keeps one instance per id under the "ModelPool" child, inactive until shown; shows, hides, places and turns instances on request, and destroys released instances one per frame. A model released while its load runs never appears: when that load completes its template is not instantiated, unless a new LoadModel of the id came in meanwhile, in which case the completion is stored and reported as usual. A completion for an id that already has an instance is dropped.
 ---@class ModelComponent : Behaviour
+---@field ModelRotationSpeed number Degrees of turn per unit of drag.
 local ModelComponent = {}
+
+---@param modelAssetID integer
+---@return SceneObject
+function ModelComponent:GetModelSceneObject(modelAssetID) end
+
+---@param modelAssetID integer
+---@return boolean
+function ModelComponent:IsLoadingModel(modelAssetID) end
+
+---Loads the model of a table row; an id that has an instance is reported at once, one that is loading is left to its load.
+---@param modelAssetID integer
+---@overload fun(self: ModelComponent, modelAssetIDArray: integer[]?)
+function ModelComponent:LoadModel(modelAssetID) end
+
+---Keeps the two script functions told the model id when a load ends, and takes the model table; call it before loading.
+---@param luaLoadAssetSuccessCallback function?
+---@param luaLoadAssetFailureCallback function?
+function ModelComponent:LuaSetInit(luaLoadAssetSuccessCallback, luaLoadAssetFailureCallback) end
+
+---Releases a model: a running load is marked so its model never appears; an instance is queued for destruction and no longer found.
+---@param modelAssetID integer
+---@overload fun(self: ModelComponent, modelAssetIDArray: integer[]?)
+function ModelComponent:ReadyModelRelease(modelAssetID) end
+
+---Destroys every instance, released or not, at once; loads still running complete later and are stored as usual.
+function ModelComponent:ReleaseAll() end
+
+---Sets the layer of the instance and of all its descendants.
+---@param modelAssetID integer
+---@param layer integer
+function ModelComponent:SetLayerRecursively(modelAssetID, layer) end
+
+---@param modelAssetID integer
+---@param x number
+---@param y number
+---@param z number
+function ModelComponent:SetModelLocalPoint(modelAssetID, x, y, z) end
+
+---Turns the model about its own axes by a drag of (x, y): −x × speed degrees about its up axis, then −y × speed degrees about its right axis.
+---@param modelAssetID integer
+---@param x number
+---@param y number
+function ModelComponent:SetModelRotation(modelAssetID, x, y) end
+
+---@param modelAssetID integer
+---@param isVisible boolean
+function ModelComponent:ShowOrHiddenModelForID(modelAssetID, isVisible) end
 end
 
 do
@@ -2553,6 +2780,14 @@ function SystemDataUtility.GetSystemTimestamp() end
 function SystemDataUtility.SecondToHMS(sec) end
 
 do
+---@class Texture2D
+---@field Height integer Read-only.
+---@field Name string Read-only.
+---@field Width integer Read-only.
+local Texture2D = {}
+end
+
+do
 ---@class Transform : Component
 ---@field ChildCount integer Read-only.
 ---@field EulerAngles Vector3
@@ -2669,6 +2904,35 @@ function UIComponent:HasUIForm(uiFormId, uiGroupName) end
 function UIComponent:OpenUIForm(uiFormId, userData) end
 end
 
+do
+---A drag on a UI element that either moves the element with the pointer or turns a pooled model by the pointer's movement (SetModelRotation). Scripts call Initialized before use, then choose the mode with SetOpModeForModelRotation. Each drag step turns the model by that step's movement only, in screen pixels with y up; the event system's begin, drag and end of one frame make one step.
+---@class UIDrag : Behaviour
+---@field m_isPrecision boolean Keep the grabbed point under the pointer when moving the element.
+local UIDrag = {}
+
+---Prepares the drag: no mode, no model, the game entry's model component.
+function UIDrag:Initialized() end
+
+---@param eventData any
+function UIDrag:OnBeginDrag(eventData) end
+
+---@param eventData any
+function UIDrag:OnDrag(eventData) end
+
+---@param eventData any
+function UIDrag:OnEndDrag(eventData) end
+
+function UIDrag:ResetRotation() end
+
+---The model the rotation modes turn.
+---@param modelAssetId integer
+function UIDrag:SetModelAssetId(modelAssetId) end
+
+---Sets the mode: 0 none, 1 turn about the model's up axis, 2 about its right axis, 3 move the element.
+---@param opMode integer
+function UIDrag:SetOpModeForModelRotation(opMode) end
+end
+
 ---Lets scripts listen to widget events: UIEventExtension.SetClickListener(button, function() ... end), where the target is the widget or a scene object that carries it. Each setter replaces the widget's listeners, so a pooled form that is opened again does not stack them; a nil function only clears. A script function that fails is logged and the other widgets go on.
 ---@class UIEventExtension
 UIEventExtension = {}
@@ -2683,6 +2947,7 @@ function UIEventExtension.GetComponentByName(target, typeName) end
 ---@param function_ function?
 function UIEventExtension.SetBackKeyListener(function_) end
 
+---The click of a button, a press-only button in a scrolled list or a dragged picture.
 ---@param target any?
 ---@param function_ function?
 function UIEventExtension.SetClickListener(target, function_) end

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Vantorel.Engine;
 using Vantorel.Engine.Input;
 using Vantorel.Engine.Raylib;
@@ -32,6 +34,8 @@ internal static class AppOptions
           --log-level LEVEL       debug, info (default), warning, error or fatal
           --window WxH            window size in pixels (default 450x900)
           --gallery               open the widget gallery over the game (every widget of the UI toolkit)
+          --server HOST:PORT|off  game server to play with (127.0.0.1:7430, [::1]:7430), or off to play offline
+                                  (default: a demo server started inside the game on a free local port)
           --help                  show this text
 
         The log is written to the console and to Logs/Vantorel.log in the data folder (by default {log}).
@@ -41,9 +45,16 @@ internal static class AppOptions
         """;
 
     /// <summary>Parses the arguments; returns null and an error text when they are wrong, or null and no error for --help.</summary>
-    public static GameOptions? Parse(string[] args, out string? error)
+    public static GameOptions? Parse(string[] args, out string? error) => Parse(args, out _, out error);
+
+    /// <summary>
+    /// Parses the arguments, and tells whether the game starts its own demo server: when no --server is given. The game's
+    /// server address is then filled in once that server listens.
+    /// </summary>
+    public static GameOptions? Parse(string[] args, out bool embeddedServer, out string? error)
     {
         error = null;
+        embeddedServer = true;
         var options = new GameOptions();
         string? assets = null;
         for (int i = 0; i < args.Length; i++)
@@ -156,6 +167,26 @@ internal static class AppOptions
                 case "--gallery":
                     options.Gallery = true;
                     break;
+                case "--server":
+                    string? server = Value();
+                    if (string.Equals(server, "off", StringComparison.OrdinalIgnoreCase))
+                    {
+                        options.ServerAddress = null;
+                        options.ServerPort = 0;
+                    }
+                    else if (TryParseServer(server, out string address, out int port))
+                    {
+                        options.ServerAddress = address;
+                        options.ServerPort = port;
+                    }
+                    else
+                    {
+                        error = "--server needs HOST:PORT with a numeric address, or off.";
+                        return null;
+                    }
+
+                    embeddedServer = false;
+                    break;
                 case "--window":
                     if (!TryParseSize(Value(), out int w, out int h))
                     {
@@ -232,6 +263,44 @@ internal static class AppOptions
         {
             return $"--input '{path}' cannot be used: {e.Message}";
         }
+    }
+
+    /// <summary>"a.b.c.d:port" or "[ipv6]:port", port 1 to 65535; the address comes back without brackets.</summary>
+    internal static bool TryParseServer(string? text, out string address, out int port)
+    {
+        address = string.Empty;
+        port = 0;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)
+        {
+            return false;
+        }
+
+        string host = text[..colon];
+        bool v6 = host.Length > 2 && host[0] == '[' && host[^1] == ']';
+        if (v6)
+        {
+            host = host[1..^1];
+        }
+
+        // Only numeric addresses: four decimal parts for IPv4 (not the short forms such as "127.1"), or an IPv6 in brackets.
+        bool numeric = v6
+            ? !host.Contains('%', StringComparison.Ordinal) && IPAddress.TryParse(host, out IPAddress? ip6) && ip6.AddressFamily == AddressFamily.InterNetworkV6
+            : host.Split('.') is { Length: 4 } parts && parts.All(p => p.Length is >= 1 and <= 3 && p.All(char.IsAsciiDigit))
+              && IPAddress.TryParse(host, out IPAddress? ip4) && ip4.AddressFamily == AddressFamily.InterNetwork;
+        if (!numeric)
+        {
+            port = 0;
+            return false;
+        }
+
+        address = host;
+        return true;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -1,9 +1,10 @@
 using Vantorel;
 using Vantorel.App;
+using Vantorel.DemoServer;
 using Vantorel.Engine;
 using Vantorel.Engine.Raylib;
 
-GameOptions? options = AppOptions.Parse(args, out string? error) is { } parsed && AppOptions.CheckFiles(parsed, out error) ? parsed : null;
+GameOptions? options = AppOptions.Parse(args, out bool embeddedServer, out string? error) is { } parsed && AppOptions.CheckFiles(parsed, out error) ? parsed : null;
 if (options is null)
 {
     if (error is not null)
@@ -51,12 +52,16 @@ using (var game = options.Headless
         window.PacesFrames = false;
     }
 
-    game.Boot();
-    while (game.RunFrame())
+    // Disposed before the game, so that its last log lines still reach the game's log.
+    using (DemoGameServer? server = embeddedServer ? EmbeddedServer.Start(options) : null)
     {
-        if (window is { PacesFrames: false } && !game.IsStarting)
+        game.Boot();
+        while (game.RunFrame())
         {
-            window.PacesFrames = true;
+            if (window is { PacesFrames: false } && !game.IsStarting)
+            {
+                window.PacesFrames = true;
+            }
         }
     }
 

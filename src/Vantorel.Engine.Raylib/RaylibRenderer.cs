@@ -13,7 +13,7 @@ namespace Vantorel.Engine.Raylib;
 /// share a batch until the clip rectangle, the shader or a shader's uniform values change, so consecutive quads of one
 /// material graphic (or of plain graphics, whatever their textures) go out together.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     private readonly Dictionary<int, CompiledShader?> m_Shaders = [];
     private readonly bool m_Batching;
@@ -117,9 +117,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Releases the compiled shaders; call before the window closes.</summary>
+    /// <summary>Releases the compiled shaders, uploaded meshes and render textures; call before the window closes.</summary>
     public void Dispose()
     {
+        DisposeScene();
         if (m_ActiveShader is not null && RL.IsWindowReady())
         {
             UseDefaultShader();
@@ -220,12 +221,22 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return compiled;
     }
 
-    private static void EmitQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color)
+    private void EmitQuad(ITexture? texture, ReadOnlySpan<Vector2> corners, Rect uv, Color color)
     {
-        uint id = texture is RaylibTexture t ? t.Texture.Id : Rlgl.GetTextureIdDefault();
-
-        // Texture rows run top to bottom in raylib, so v flips.
+        // Texture rows run top to bottom in raylib, so v flips; a render texture's rows run bottom to top, as v does.
         float u0 = uv.X, u1 = uv.X + uv.Width, vTop = 1f - (uv.Y + uv.Height), vBottom = 1f - uv.Y;
+        uint id;
+        if (texture is RenderTexture target)
+        {
+            id = TargetOf(target).Target.Texture.Id;
+            vTop = uv.Y + uv.Height;
+            vBottom = uv.Y;
+        }
+        else
+        {
+            id = texture is RaylibTexture t ? t.Texture.Id : Rlgl.GetTextureIdDefault();
+        }
+
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);

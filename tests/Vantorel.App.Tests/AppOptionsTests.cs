@@ -59,6 +59,7 @@ public class AppOptionsTests
         Assert.Null(AppOptions.Parse(["--help"], out string? error));
         Assert.Null(error);
         Assert.Contains("--data-dir", AppOptions.Usage);
+        Assert.Contains("--server HOST:PORT|off", AppOptions.Usage);
         Assert.Contains(Application.PersistentDataPath, AppOptions.Usage);
         Assert.Contains(Path.Combine(Application.PersistentDataPath, "Logs", "Vantorel.log"), AppOptions.Usage);
         Assert.DoesNotContain("{", AppOptions.Usage);
@@ -100,5 +101,42 @@ public class AppOptionsTests
         Assert.True(Directory.Exists(Path.Combine(o.AssetRoot, "Assets", "GameMain")));
         Assert.Equal((450, 900), (o.WindowWidth, o.WindowHeight));
         Assert.False(o.Headless);
+    }
+
+    [Theory]
+    [InlineData(new string[0], true, null, 0)]
+    [InlineData(new[] { "--server", "192.168.4.20:7430" }, false, "192.168.4.20", 7430)]
+    [InlineData(new[] { "--server", "[::1]:65535" }, false, "::1", 65535)]
+    [InlineData(new[] { "--server", "[fe80::1:2]:9" }, false, "fe80::1:2", 9)]
+    [InlineData(new[] { "--server", "off" }, false, null, 0)]
+    [InlineData(new[] { "--server", "10.0.0.1:80", "--server", "OFF" }, false, null, 0)]
+    public void ServerNamesAnAddressOrOffAndTheDefaultIsTheEmbeddedServer(string[] args, bool embedded, string? address, int port)
+    {
+        GameOptions? o = AppOptions.Parse(args, out bool embeddedServer, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((embedded, address, port), (embeddedServer, o.ServerAddress, o.ServerPort));
+    }
+
+    [Theory]
+    [InlineData("--server")]
+    [InlineData("--server", "")]
+    [InlineData("--server", "127.0.0.1")]
+    [InlineData("--server", "127.0.0.1:")]
+    [InlineData("--server", "127.0.0.1:0")]
+    [InlineData("--server", "127.0.0.1:65536")]
+    [InlineData("--server", "127.0.0.1:+80")]
+    [InlineData("--server", "127.1:7430")]
+    [InlineData("--server", "300.0.0.1:7430")]
+    [InlineData("--server", "localhost:7430")]
+    [InlineData("--server", "game.example:7430")]
+    [InlineData("--server", "::1:7430")]
+    [InlineData("--server", "[::1]")]
+    [InlineData("--server", "[127.0.0.1]:7430")]
+    [InlineData("--server", ":7430")]
+    public void ServerRefusesAnythingButANumericAddressAndPort(params string[] args)
+    {
+        Assert.Null(AppOptions.Parse(args, out string? error));
+        Assert.Equal("--server needs HOST:PORT with a numeric address, or off.", error);
     }
 }

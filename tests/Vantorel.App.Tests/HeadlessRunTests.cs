@@ -16,7 +16,7 @@ public class HeadlessRunTests
         // Heartbeats and per-table lines are debug: in the log file, on the console only when asked for.
         Assert.DoesNotContain("alive 1s", first.output);
         Assert.DoesNotContain("Load data table '", first.output);
-        Assert.Contains("Load 6 data tables OK.", first.output);
+        Assert.Contains("Load 8 data tables OK.", first.output);
         string file = File.ReadAllText(Path.Combine(data, "Logs", "Vantorel.log"));
         Assert.Contains("[DEBUG] alive 2s", file);
         Assert.Contains("[DEBUG] Load data table 'Assets/GameMain/DataTables/Base/Music.bytes' OK.", file);

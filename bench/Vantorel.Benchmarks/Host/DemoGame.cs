@@ -12,7 +12,7 @@ internal sealed class DemoGame : IDisposable
 {
     private readonly string m_DataDir;
 
-    public DemoGame(int settleFrames = 900)
+    public DemoGame(int settleFrames = 900, Action<GameOptions>? configure = null)
     {
         m_DataDir = Path.Combine(Path.GetTempPath(), "vantorel-bench", Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(m_DataDir);
@@ -25,6 +25,7 @@ internal sealed class DemoGame : IDisposable
             LogToFile = false,
             LogLevel = LogLevel.Fatal,
         };
+        configure?.Invoke(options);
         App = new GameApplication(options, new HeadlessDisplay(450, 900), renderer: Renderer, input: new ScriptedInputSource());
         App.Boot();
         for (int i = 0; i < settleFrames; i++)

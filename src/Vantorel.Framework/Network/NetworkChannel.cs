@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
@@ -6,16 +6,23 @@ using System.Threading.Channels;
 namespace Vantorel.Framework;
 
 /// <summary>
-/// A named TCP channel. Sends are queued and serialized in the frame update; a receiving task reads exactly a header,
-/// then exactly its body, and everything it learns reaches the main thread through a queue drained in the update.
+/// A named TCP channel. Sends are queued and serialized in the frame update; a receiving task reads into one buffer
+/// and cuts from each receive as many frames (a header, then its body) as it holds. Everything it learns reaches the
+/// main thread through a lock-guarded queue drained in the update.
 /// </summary>
 public sealed class NetworkChannel
 {
     public const int DefaultMaxPacketLength = 1024 * 1024;
 
+    /// <summary>Bytes asked of each socket receive; a larger body grows the buffer to its size.</summary>
+    private const int ReceiveBufferLength = FrameReader.DefaultBufferLength;
+
     private readonly INetworkChannelHelper m_Helper;
     private readonly Queue<Packet> m_SendQueue = new();
-    private readonly ConcurrentQueue<Notice> m_Notices = new();
+    private readonly object m_NoticeLock = new();
+    private Queue<Notice> m_Notices = new();
+    private Queue<Notice> m_DrainingNotices = new();
+    private int m_PostedNoticeCount;
     private readonly Dictionary<int, IPacketHandler> m_Handlers = [];
     private readonly MemoryStream m_SendStream = new();
     private Connection? m_Connection;
@@ -157,10 +164,10 @@ public sealed class NetworkChannel
             if (m_HeartBeatElapseSeconds >= HeartBeatInterval)
             {
                 m_HeartBeatElapseSeconds = 0f;
-                int missed = MissHeartBeatCount++;
-                if (m_Helper.SendHeartBeat() && missed > 0)
+                int missCount = ++MissHeartBeatCount;
+                if (m_Helper.SendHeartBeat())
                 {
-                    Fire(NetworkMissHeartBeatEventArgs.Create(this, missed, null));
+                    Fire(NetworkMissHeartBeatEventArgs.Create(this, missCount, null));
                 }
             }
         }
@@ -168,9 +175,19 @@ public sealed class NetworkChannel
         SendQueued();
     }
 
+    internal bool IsShutDown { get; private set; }
+
     internal void Shutdown()
     {
+        IsShutDown = true;
         Close();
+        lock (m_NoticeLock)
+        {
+            DiscardNotices(m_Notices);
+            m_PostedNoticeCount = 0;
+        }
+
+        DiscardNotices(m_DrainingNotices);
         m_Helper.Shutdown();
     }
 
@@ -196,14 +213,55 @@ public sealed class NetworkChannel
                 continue;
             }
 
-            connection.Outgoing.Writer.TryWrite(m_SendStream.ToArray());
+            // The pooled copy goes back to the pool once the send loop has written it.
+            int length = (int)m_SendStream.Length;
+            if (length == 0)
+            {
+                SentPacketCount++;
+                continue;
+            }
+
+            byte[] bytes = ArrayPool<byte>.Shared.Rent(length);
+            Buffer.BlockCopy(m_SendStream.GetBuffer(), 0, bytes, 0, length);
+            if (!connection.Outgoing.Writer.TryWrite(new OutgoingBytes(bytes, length)))
+            {
+                ArrayPool<byte>.Shared.Return(bytes);
+            }
+
             SentPacketCount++;
+        }
+    }
+
+    private static void DiscardNotices(Queue<Notice> notices)
+    {
+        while (notices.TryDequeue(out Notice notice))
+        {
+            if (notice.Packet is not null)
+            {
+                ReferencePool.Release(notice.Packet);
+            }
         }
     }
 
     private void DrainNotices()
     {
-        while (m_Notices.TryDequeue(out Notice notice))
+        // What a handler's exception left undrained goes first; otherwise take everything posted so far at once.
+        if (m_DrainingNotices.Count == 0)
+        {
+            // A stale zero only delays the notices to the next frame; it spares the receiving thread a contended lock.
+            if (Volatile.Read(ref m_PostedNoticeCount) == 0)
+            {
+                return;
+            }
+
+            lock (m_NoticeLock)
+            {
+                (m_Notices, m_DrainingNotices) = (m_DrainingNotices, m_Notices);
+                m_PostedNoticeCount = 0;
+            }
+        }
+
+        while (m_DrainingNotices.TryDequeue(out Notice notice))
         {
             if (notice.Connection is not null && notice.Connection != m_Connection)
             {
@@ -280,7 +338,29 @@ public sealed class NetworkChannel
         events.FireNow(null, e);
     }
 
-    private void Post(Notice notice) => m_Notices.Enqueue(notice);
+    private void Post(Notice notice)
+    {
+        lock (m_NoticeLock)
+        {
+            m_Notices.Enqueue(notice);
+            m_PostedNoticeCount = m_Notices.Count;
+        }
+    }
+
+    private void Post(List<Notice> notices)
+    {
+        lock (m_NoticeLock)
+        {
+            foreach (Notice notice in notices)
+            {
+                m_Notices.Enqueue(notice);
+            }
+
+            m_PostedNoticeCount = m_Notices.Count;
+        }
+
+        notices.Clear();
+    }
 
     private void PostError(Connection connection, NetworkErrorCode code, SocketError socketError, string message)
     {
@@ -336,12 +416,18 @@ public sealed class NetworkChannel
     {
         try
         {
-            await foreach (byte[] bytes in connection.Outgoing.Reader.ReadAllAsync(connection.Token).ConfigureAwait(false))
+            ChannelReader<OutgoingBytes> reader = connection.Outgoing.Reader;
+            while (await reader.WaitToReadAsync(connection.Token).ConfigureAwait(false))
             {
-                int sent = 0;
-                while (sent < bytes.Length)
+                while (reader.TryRead(out OutgoingBytes outgoing))
                 {
-                    sent += await connection.Socket.SendAsync(bytes.AsMemory(sent), SocketFlags.None, connection.Token).ConfigureAwait(false);
+                    int sent = 0;
+                    while (sent < outgoing.Length)
+                    {
+                        sent += await connection.Socket.SendAsync(outgoing.Bytes.AsMemory(sent, outgoing.Length - sent), SocketFlags.None, connection.Token).ConfigureAwait(false);
+                    }
+
+                    ArrayPool<byte>.Shared.Return(outgoing.Bytes);
                 }
             }
         }
@@ -360,98 +446,90 @@ public sealed class NetworkChannel
 
     private async Task ReceiveLoopAsync(Connection connection)
     {
-        int headerLength = m_Helper.PacketHeaderLength;
-        byte[] header = new byte[headerLength];
-        byte[] body = [];
-        while (!connection.Stopped)
+        var reader = new FrameReader(m_Helper, ReceiveBufferLength);
+        var batch = new List<Notice>();
+        try
         {
-            int read = await ReadAsync(connection, header, headerLength).ConfigureAwait(false);
-            if (read == 0)
+            while (!connection.Stopped)
             {
-                Post(new Notice(NoticeKind.Closed, connection, default, default, string.Empty, null));
-                return;
-            }
-
-            if (read < headerLength)
-            {
-                PostError(connection, NetworkErrorCode.ReceiveError, SocketError.ConnectionReset, $"Connection closed after {read} of {headerLength} header bytes.");
-                return;
-            }
-
-            IPacketHeader? packetHeader;
-            object? customErrorData;
-            using (var headerStream = new MemoryStream(header, 0, headerLength, writable: false))
-            {
-                packetHeader = m_Helper.DeserializePacketHeader(headerStream, out customErrorData);
-            }
-
-            if (customErrorData is not null)
-            {
-                Post(new Notice(NoticeKind.CustomError, connection, default, default, string.Empty, null, customErrorData));
-            }
-
-            if (packetHeader is null)
-            {
-                PostError(connection, NetworkErrorCode.DeserializePacketHeaderError, SocketError.Success, "Packet header is invalid.");
-                return;
-            }
-
-            // A negative length carries no body; the helper decides what such a header means.
-            int length = Math.Max(0, packetHeader.PacketLength);
-            int max = m_MaxPacketLength;
-            if (length > max)
-            {
-                if (packetHeader is IReference reference)
+                // Cut every whole frame of this receive; a closed connection stops at once, since the helper may
+                // already serve the next one.
+                while (!connection.Stopped)
                 {
-                    ReferencePool.Release(reference);
+                    int max = m_MaxPacketLength;
+                    FrameResult result = reader.Next(max, out Packet? packet, out object? headerErrorData, out object? bodyErrorData);
+                    if (headerErrorData is not null)
+                    {
+                        batch.Add(new Notice(NoticeKind.CustomError, connection, default, default, string.Empty, null, headerErrorData));
+                    }
+
+                    if (result == FrameResult.Frame)
+                    {
+                        if (bodyErrorData is not null)
+                        {
+                            batch.Add(new Notice(NoticeKind.CustomError, connection, default, default, string.Empty, null, bodyErrorData));
+                        }
+
+                        batch.Add(new Notice(NoticeKind.Received, connection, default, default, string.Empty, packet));
+                    }
+                    else if (result == FrameResult.InvalidHeader)
+                    {
+                        AddError(batch, connection, NetworkErrorCode.DeserializePacketHeaderError, SocketError.Success, "Packet header is invalid.");
+                        return;
+                    }
+                    else if (result == FrameResult.TooLarge)
+                    {
+                        AddError(batch, connection, NetworkErrorCode.PacketTooLarge, SocketError.MessageSize, $"Packet length {reader.PendingBodyLength} is larger than the limit {max}.");
+                        return;
+                    }
+                    else if (result == FrameResult.NeedMore)
+                    {
+                        break;
+                    }
                 }
 
-                PostError(connection, NetworkErrorCode.PacketTooLarge, SocketError.MessageSize, $"Packet length {length} is larger than the limit {max}.");
+                if (batch.Count > 0)
+                {
+                    Post(batch);
+                }
+
+                int read = await connection.Socket.ReceiveAsync(reader.GetReceiveMemory(), SocketFlags.None, connection.Token).ConfigureAwait(false);
+                if (read > 0)
+                {
+                    reader.Advance(read);
+                    continue;
+                }
+
+                if (reader.HasPendingHeader)
+                {
+                    reader.ReleasePending();
+                    AddError(batch, connection, NetworkErrorCode.ReceiveError, SocketError.ConnectionReset, $"Connection closed after {reader.Buffered} of {reader.PendingBodyLength} body bytes.");
+                }
+                else if (reader.Buffered > 0)
+                {
+                    AddError(batch, connection, NetworkErrorCode.ReceiveError, SocketError.ConnectionReset, $"Connection closed after {reader.Buffered} of {reader.HeaderLength} header bytes.");
+                }
+                else
+                {
+                    batch.Add(new Notice(NoticeKind.Closed, connection, default, default, string.Empty, null));
+                }
+
                 return;
             }
-
-            if (body.Length < length)
+        }
+        finally
+        {
+            if (batch.Count > 0)
             {
-                body = new byte[length];
+                Post(batch);
             }
-
-            read = length == 0 ? 0 : await ReadAsync(connection, body, length).ConfigureAwait(false);
-            if (read < length)
-            {
-                PostError(connection, NetworkErrorCode.ReceiveError, SocketError.ConnectionReset, $"Connection closed after {read} of {length} body bytes.");
-                return;
-            }
-
-            Packet? packet;
-            using (var bodyStream = new MemoryStream(body, 0, length, writable: false))
-            {
-                packet = m_Helper.DeserializePacket(packetHeader, bodyStream, out customErrorData);
-            }
-
-            if (customErrorData is not null)
-            {
-                Post(new Notice(NoticeKind.CustomError, connection, default, default, string.Empty, null, customErrorData));
-            }
-
-            Post(new Notice(NoticeKind.Received, connection, default, default, string.Empty, packet));
         }
     }
 
-    private static async Task<int> ReadAsync(Connection connection, byte[] buffer, int count)
+    private static void AddError(List<Notice> batch, Connection connection, NetworkErrorCode code, SocketError socketError, string message)
     {
-        int read = 0;
-        while (read < count)
-        {
-            int n = await connection.Socket.ReceiveAsync(buffer.AsMemory(read, count - read), SocketFlags.None, connection.Token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                break;
-            }
-
-            read += n;
-        }
-
-        return read;
+        batch.Add(new Notice(NoticeKind.Error, connection, code, socketError, message, null));
+        batch.Add(new Notice(NoticeKind.Closed, connection, default, default, string.Empty, null));
     }
 
     private enum NoticeKind
@@ -463,6 +541,8 @@ public sealed class NetworkChannel
         Received,
     }
 
+    private readonly record struct OutgoingBytes(byte[] Bytes, int Length);
+
     private readonly record struct Notice(NoticeKind Kind, Connection? Connection, NetworkErrorCode ErrorCode, SocketError SocketError, string Message, Packet? Packet, object? Data = null);
 
     private sealed class Connection(Socket socket, object? userData)
@@ -473,7 +553,7 @@ public sealed class NetworkChannel
 
         public object? UserData { get; } = userData;
 
-        public Channel<byte[]> Outgoing { get; } = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        public Channel<OutgoingBytes> Outgoing { get; } = System.Threading.Channels.Channel.CreateUnbounded<OutgoingBytes>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
         public CancellationToken Token => m_Cancel.Token;
 

@@ -4,6 +4,8 @@ namespace Vantorel.Framework;
 public sealed class NetworkComponent : FrameworkComponent
 {
     private readonly Dictionary<string, NetworkChannel> m_Channels = new(StringComparer.Ordinal);
+    private readonly List<NetworkChannel> m_UpdateChannels = [];
+    private bool m_UpdateChannelsChanged;
 
     protected override int UpdatePriority => 60;
 
@@ -33,6 +35,7 @@ public sealed class NetworkComponent : FrameworkComponent
 
         var channel = new NetworkChannel(name, serviceType, networkChannelHelper);
         m_Channels.Add(name, channel);
+        m_UpdateChannelsChanged = true;
         return channel;
     }
 
@@ -44,16 +47,29 @@ public sealed class NetworkComponent : FrameworkComponent
             return false;
         }
 
+        m_UpdateChannelsChanged = true;
         channel.Shutdown();
         return true;
     }
 
     protected override void Update()
     {
-        float realElapse = World?.Time.UnscaledDeltaTime ?? 0f;
-        foreach (NetworkChannel channel in m_Channels.Values.ToArray())
+        // The channels of the frame's start; one made by an event handler waits for the next frame, one destroyed is skipped.
+        if (m_UpdateChannelsChanged)
         {
-            channel.Update(realElapse);
+            m_UpdateChannelsChanged = false;
+            m_UpdateChannels.Clear();
+            m_UpdateChannels.AddRange(m_Channels.Values);
+        }
+
+        float realElapse = World?.Time.UnscaledDeltaTime ?? 0f;
+        for (int i = 0; i < m_UpdateChannels.Count; i++)
+        {
+            NetworkChannel channel = m_UpdateChannels[i];
+            if (!channel.IsShutDown)
+            {
+                channel.Update(realElapse);
+            }
         }
     }
 
@@ -65,6 +81,7 @@ public sealed class NetworkComponent : FrameworkComponent
         }
 
         m_Channels.Clear();
+        m_UpdateChannels.Clear();
         base.OnDestroy();
     }
 }

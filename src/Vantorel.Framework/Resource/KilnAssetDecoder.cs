@@ -5,7 +5,8 @@ namespace Vantorel.Framework;
 
 /// <summary>
 /// Decodes ".kiln" object templates; assets they name are loaded through the resource manager. A Sprite field takes
-/// "atlas#SpriteName" (a sprite of a sprite atlas) or an image (a sprite covering it).
+/// "atlas#SpriteName" (a sprite of a sprite atlas) or an image (a sprite covering it); a Mesh field takes
+/// "model.glb#MeshName" (a mesh of a model, see <see cref="ModelAsset"/>).
 /// </summary>
 public sealed class KilnAssetDecoder : IAssetDecoder
 {
@@ -22,7 +23,9 @@ public sealed class KilnAssetDecoder : IAssetDecoder
             int hash = assetName.LastIndexOf('#');
             if (hash >= 0)
             {
-                return ResolveSprite(assetName[..hash], assetName[(hash + 1)..], fieldType);
+                return fieldType.IsAssignableFrom(typeof(Mesh))
+                    ? ResolveMesh(assetName[..hash], assetName[(hash + 1)..])
+                    : ResolveSprite(assetName[..hash], assetName[(hash + 1)..], fieldType);
             }
 
             object asset = resources.LoadAssetNow(assetName);
@@ -34,6 +37,23 @@ public sealed class KilnAssetDecoder : IAssetDecoder
             return fieldType.IsAssignableFrom(typeof(Sprite)) && asset is ITexture texture
                 ? Sprite.Create(Path.GetFileNameWithoutExtension(assetName), texture)
                 : asset;
+        }
+
+        private Mesh ResolveMesh(string modelName, string meshName)
+        {
+            if (modelName.Length == 0 || meshName.Length == 0)
+            {
+                throw new FrameworkException($"'{modelName}#{meshName}' must name a model and a mesh ('model.glb#Mesh').");
+            }
+
+            object asset = resources.LoadAssetNow(modelName);
+            if (asset is not ModelAsset model)
+            {
+                throw new FrameworkException($"'{modelName}' is a {asset.GetType().Name}, not a model.");
+            }
+
+            return model.FindMesh(meshName)
+                ?? throw new FrameworkException($"Model '{modelName}' has no mesh '{meshName}' (it has {string.Join(", ", model.Meshes.Select(model.NameOf))}).");
         }
 
         private object ResolveSprite(string atlasName, string spriteName, Type fieldType)

@@ -3,7 +3,7 @@ using Vantorel.Engine.Rendering;
 namespace Vantorel.Framework;
 
 /// <summary>
-/// Decodes ".shader" files (GLSL fragment programs, see <see cref="Shader"/>) and ".mat" files (see
+/// Decodes ".shader" files (GLSL programs, see <see cref="Shader"/>) and ".mat" files (see
 /// <see cref="Material.Parse"/>); a material's shader and textures are loaded through the resource manager.
 /// </summary>
 public sealed class MaterialAssetDecoder : IAssetDecoder
@@ -14,9 +14,14 @@ public sealed class MaterialAssetDecoder : IAssetDecoder
         string text = AssetText.Decode(bytes);
         if (assetName.EndsWith(".shader", StringComparison.OrdinalIgnoreCase))
         {
-            return string.IsNullOrWhiteSpace(text)
-                ? throw new FrameworkException($"Shader '{assetName}' is empty.")
-                : new Shader(text, assetName);
+            try
+            {
+                return Shader.Parse(text, assetName);
+            }
+            catch (FormatException e)
+            {
+                throw new FrameworkException(e.Message);
+            }
         }
 
         try

@@ -14,6 +14,7 @@ using Vantorel.Scripting;
 // Images and what they show.
 [assembly: ScriptExport(typeof(Sprite), "Name", "Texture", "Size")]
 [assembly: ScriptExport(typeof(ITexture), "Width", "Height")]
+[assembly: ScriptExport(typeof(Texture2D), "Width", "Height", "Name")]
 
 // Widgets scripts reach by component name.
 [assembly: ScriptExport(typeof(Image), "Sprite")]

@@ -73,6 +73,11 @@ public sealed class GameApplication : IDisposable
         m_Renderer = renderer ?? new RecordingRenderer();
         Glidex.Install(World);
         LayoutRebuilder.Install(World);
+        if (m_Renderer is IRenderer3D renderer3D)
+        {
+            SceneRenderSystem.Install(World, renderer3D, () => new System.Numerics.Vector2(m_Display.Width, m_Display.Height));
+        }
+
         UIRenderSystem.Install(World, m_Renderer, () => new System.Numerics.Vector2(m_Display.Width, m_Display.Height));
         EventSystem.Install(World, LoadInputScript(options.InputScript) ?? input ?? new ScriptedInputSource());
     }
@@ -109,6 +114,7 @@ public sealed class GameApplication : IDisposable
     {
         FrameworkRegistry.Clear();
         GameEntry.ResetForNewRun();
+        Network.LuaNetworkHelper.SetServer(m_Options.ServerAddress, m_Options.ServerPort);
         string root = Path.GetFullPath(m_Options.AssetRoot);
         Log.Info("Vantorel starting: display '{0}' {1}x{2}, assets '{3}', data '{4}'.", m_Display.Name, m_Display.Width, m_Display.Height, root, Application.PersistentDataPath);
         if (!AssetRoots.HoldsGameAssets(root))

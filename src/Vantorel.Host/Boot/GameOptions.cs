@@ -45,6 +45,12 @@ public sealed class GameOptions
     /// <summary>Size at which the log file rolls over; the previous file is kept as "Vantorel.log.1".</summary>
     public long LogFileMaxBytes { get; set; } = FileLogSink.DefaultMaxBytes;
 
+    /// <summary>Numeric address of the game server the scripts connect to; null when the game plays offline.</summary>
+    public string? ServerAddress { get; set; }
+
+    /// <summary>Port of the game server; ignored while <see cref="ServerAddress"/> is null.</summary>
+    public int ServerPort { get; set; }
+
     /// <summary>Frame of the screenshot when no frame budget is given.</summary>
     public const int DefaultScreenshotFrame = 120;
 }

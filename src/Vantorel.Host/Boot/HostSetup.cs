@@ -24,7 +24,7 @@ public static class HostSetup
     {
         var kiln = new KilnAssetDecoder();
         resource.RegisterDecoder(".kiln", kiln);
-        resource.RegisterDecoder(".scn", kiln);
+        resource.RegisterDecoder(".scn", new SceneAssetDecoder());
         var image = new ImageAssetDecoder();
         resource.RegisterDecoder(".png", image);
         resource.RegisterDecoder(".jpg", image);
@@ -34,5 +34,6 @@ public static class HostSetup
         var material = new MaterialAssetDecoder();
         resource.RegisterDecoder(".mat", material);
         resource.RegisterDecoder(".shader", material);
+        resource.RegisterDecoder(".glb", new GlbAssetDecoder());
     }
 }

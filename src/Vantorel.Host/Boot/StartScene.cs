@@ -1,4 +1,5 @@
 using Vantorel.Engine;
+using Vantorel.Engine.Rendering;
 using Vantorel.Engine.UI;
 using Vantorel.SDK;
 
@@ -60,8 +61,10 @@ public static class StartScene
         var customs = new SceneObject("Customs");
         customs.Transform.SetParent(root.Transform, worldPositionStays: false);
         customs.AddComponent<BuiltinDataComponent>().SetTextAssets(ReadText(resource, BuildInfoAsset), ReadText(resource, DefaultDictionaryAsset));
-        customs.AddComponent<CameraComponent>().SetUICamera(Child(customs, "UICamera"));
-        customs.AddComponent<ModelComponent>().SetModelPool(Child(customs, "ModelPool"));
+        AddUICamera(customs);
+        Child(customs, "ModelPool");
+        customs.AddComponent<CameraComponent>();
+        customs.AddComponent<ModelComponent>();
         customs.AddComponent<SDKBridge>();
         return root;
     }
@@ -83,6 +86,18 @@ public static class StartScene
         ui.AddUIGroup("Popup", 1);
         ui.AddUIGroup("Guide", 2);
         ui.AddUIGroup("Item", 3);
+    }
+
+    /// <summary>The camera of the UI layer: drawn after the scene's cameras, over them, and seeing no meshes of the other layers.</summary>
+    private static void AddUICamera(SceneObject customs)
+    {
+        int uiLayer = Layers.NameToLayer("UI");
+        SceneObject holder = Child(customs, "UICamera");
+        holder.Layer = uiLayer;
+        Camera camera = holder.AddComponent<Camera>();
+        camera.Depth = 100f;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << uiLayer;
     }
 
     private static SceneObject Child(SceneObject parent, string name)

@@ -1,16 +1,24 @@
 using Vantorel.Engine;
+using Vantorel.Engine.Rendering;
 using Vantorel.Scripting;
 
 namespace Vantorel;
 
-/// <summary>The UI camera holder on the "Customs" object.</summary>
+/// <summary>The UI camera holder on the "Customs" object: the camera of its "UICamera" child, found once when created.</summary>
 [ScriptType]
 public sealed class CameraComponent : FrameworkComponent
 {
-    [Serialized]
-    private SceneObject? m_UICamera;
+    private Camera? mUICamera;
 
-    public SceneObject? UICamera => m_UICamera;
+    public Camera? UICamera => mUICamera;
 
-    internal void SetUICamera(SceneObject value) => m_UICamera = value;
+    protected override void Awake()
+    {
+        base.Awake();
+        mUICamera = Transform.Find("UICamera")?.SceneObject.GetComponent<Camera>();
+        if (mUICamera is null)
+        {
+            Log.Error("The camera component's object '{0}' has no child 'UICamera' with a camera.", Name);
+        }
+    }
 }

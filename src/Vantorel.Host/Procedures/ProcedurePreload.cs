@@ -5,7 +5,7 @@ namespace Vantorel;
 /// <summary>Loads what must exist before any script runs, creates the script host, and hands over to the scripts.</summary>
 public sealed class ProcedurePreload : ProcedureBase
 {
-    public static readonly string[] DataTableNames = ["Music", "UISound", "UIForm", "SystemSound", "SystemEntrance", "NoviceGuidedInfo"];
+    public static readonly string[] DataTableNames = ["Music", "UISound", "UIForm", "SystemSound", "SystemEntrance", "NoviceGuidedInfo", "Scene", "Model"];
 
     private readonly Dictionary<string, bool> m_LoadedFlag = [];
     private int m_LoadedDataTables;

@@ -1,7 +1,9 @@
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
+using Vantorel.Network;
 using Vantorel.Scripting;
 using Vantorel.Scripting.Json;
+using Vantorel.Scripting.Protobuf;
 using Vantorel.UI;
 
 namespace Vantorel;
@@ -31,8 +33,12 @@ public sealed class LuaComponent : FrameworkComponent
     private float m_ScriptTimeLimitSeconds = 3f;
 
     private LuaLooperHelper? mLuaLooperHelper;
+    private LuaNetworkHelper? mLuaNetworkHelper;
     private LuaDataTableHelper? mLuaDataTableHelper;
     private LuaLocalizationHelper? mLuaLocalizationHelper;
+    private LuaUISpriteHelper? mLuaUISpriteHelper;
+    private LuaUITextureHelper? mLuaUITextureHelper;
+    private LuaUIMaterialHelper? mLuaUIMaterialHelper;
     private LuaPlayerPrefsHelper? mLuaPlayerPrefsHelper;
     private LuaSoundHelper? mLuaSoundHelper;
     private LuaFunction? m_BackKeyListener;
@@ -40,6 +46,7 @@ public sealed class LuaComponent : FrameworkComponent
     private bool mIsStartLuaFramework;
     private bool m_IsStartingLuaFramework;
     private bool mIsStartLuaLoop;
+    private bool mIsStartLuaNetwork;
     private bool mIsStartLuaDataTable;
 
     /// <summary>True once the application has begun to quit.</summary>
@@ -47,13 +54,27 @@ public sealed class LuaComponent : FrameworkComponent
 
     public LuaLooperHelper? GetLuaLooperHelper => Helper(ref mLuaLooperHelper, nameof(LuaLooperHelper));
 
+    public LuaNetworkHelper? GetLuaNetworkHelper => Helper(ref mLuaNetworkHelper, nameof(LuaNetworkHelper));
+
     public LuaDataTableHelper? GetLuaDataTableHelper => Helper(ref mLuaDataTableHelper, nameof(LuaDataTableHelper));
 
     public LuaLocalizationHelper? GetLuaLocalizationHelper => Helper(ref mLuaLocalizationHelper, nameof(LuaLocalizationHelper));
 
+    public LuaUISpriteHelper? GetLuaUISpriteHelper => Helper(ref mLuaUISpriteHelper, nameof(LuaUISpriteHelper));
+
+    public LuaUITextureHelper? GetLuaUITextureHelper => Helper(ref mLuaUITextureHelper, nameof(LuaUITextureHelper));
+
+    public LuaUIMaterialHelper? GetLuaUIMaterialHelper => Helper(ref mLuaUIMaterialHelper, nameof(LuaUIMaterialHelper));
+
     public LuaPlayerPrefsHelper? GetLuaPlayerPrefsHelper => Helper(ref mLuaPlayerPrefsHelper, nameof(LuaPlayerPrefsHelper));
 
     public LuaSoundHelper? GetLuaSoundHelper => Helper(ref mLuaSoundHelper, nameof(LuaSoundHelper));
+
+    /// <summary>
+    /// The scene helper on the child "LuaSceneHelper", outside the helper registry: the scripts start it with its
+    /// <c>Initialize</c> and <c>LuaSetInit</c>; the host only detaches it from the scripts when it shuts down.
+    /// </summary>
+    public LuaSceneHelper? GetLuaSceneHelper => Transform.Find(nameof(LuaSceneHelper))?.SceneObject.GetComponent<LuaSceneHelper>();
 
     /// <summary>The Lua environment while the framework runs.</summary>
     internal LuaEnv? LuaEnv => m_LuaEnv;
@@ -86,6 +107,7 @@ public sealed class LuaComponent : FrameworkComponent
             });
             disposeLuaEnv = true;
             m_LuaEnv.AddBuildin("rapidjson", RapidJsonModule.Open);
+            m_LuaEnv.AddBuildin(LuaProtobufModule.Name, LuaProtobufModule.Open);
             m_LuaEnv.AddLoader(CustomLoader);
             m_LuaLoader = DoString("Base/LuaLaunch", "chunk");
             CallFunction(m_LuaLoader, "InitLuaFramework");
@@ -114,6 +136,26 @@ public sealed class LuaComponent : FrameworkComponent
 
         looper.Initialize(m_LuaEnv);
         mIsStartLuaLoop = true;
+    }
+
+    /// <summary>Starts the network helper; "DeserializePacket" and "SendNetworkChannelMessages" must be defined by then.</summary>
+    public void StartUpLuaNetworkHelper()
+    {
+        if (mIsStartLuaNetwork)
+        {
+            Log.Warning("LuaNetworkHelper 已经开启！！！！！");
+            return;
+        }
+
+        LuaNetworkHelper? network = GetLuaNetworkHelper;
+        if (network is null || m_LuaEnv is null)
+        {
+            Log.Error("LuaNetworkHelper can not start: {0}.", network is null ? "the helper is missing from the template" : "the script framework is not running");
+            return;
+        }
+
+        network.Initialize(m_LuaEnv);
+        mIsStartLuaNetwork = true;
     }
 
     public void StartUpLuaDataTableHelper()
@@ -255,6 +297,11 @@ public sealed class LuaComponent : FrameworkComponent
             mLuaLooperHelper.Shutdown();
         }
 
+        if (mLuaNetworkHelper is not null)
+        {
+            mLuaNetworkHelper.Shutdown();
+        }
+
         if (mLuaDataTableHelper is not null)
         {
             mLuaDataTableHelper.Shutdown();
@@ -263,6 +310,21 @@ public sealed class LuaComponent : FrameworkComponent
         if (mLuaLocalizationHelper is not null)
         {
             mLuaLocalizationHelper.Shutdown();
+        }
+
+        if (mLuaUISpriteHelper is not null)
+        {
+            mLuaUISpriteHelper.Shutdown();
+        }
+
+        if (mLuaUITextureHelper is not null)
+        {
+            mLuaUITextureHelper.Shutdown();
+        }
+
+        if (mLuaUIMaterialHelper is not null)
+        {
+            mLuaUIMaterialHelper.Shutdown();
         }
 
         if (mLuaPlayerPrefsHelper is not null)
@@ -275,6 +337,7 @@ public sealed class LuaComponent : FrameworkComponent
             mLuaSoundHelper.Shutdown();
         }
 
+        GetLuaSceneHelper?.Shutdown();
         if (m_LuaLoader is not null)
         {
             try

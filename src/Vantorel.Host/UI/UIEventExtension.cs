@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.UI;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -13,7 +14,9 @@ namespace Vantorel;
 [ScriptType]
 public static class UIEventExtension
 {
-    public static void SetClickListener(object? target, LuaFunction? function) => Set(Find<Button>(target)?.OnClick, function, f => f.ToAction());
+    /// <summary>The click of a button, a press-only button in a scrolled list or a dragged picture.</summary>
+    public static void SetClickListener(object? target, LuaFunction? function) =>
+        Set(Find<Button>(target)?.OnClick ?? Find<DragAndOnClickButton>(target)?.OnClick ?? Find<UIDragImage>(target)?.OnClick, function, f => f.ToAction());
 
     public static void SetToggleListener(object? target, LuaFunction? function) => Set(Find<Toggle>(target)?.OnValueChanged, function, f => f.Cast<Action<bool>>());
 

@@ -73,6 +73,70 @@ public sealed class NetworkChannelTests : IDisposable
     }
 
     [Fact]
+    public void Many_packets_in_one_write_beyond_one_receive_buffer_arrive_whole_and_in_order()
+    {
+        const int count = 1000;
+        NetworkChannel channel = Channel(8);
+        using Socket server = m_World.ConnectServer(channel);
+        byte[] block = [.. Enumerable.Range(0, count).SelectMany(i => NetworkWorld.Frame(8, [.. Enumerable.Repeat((byte)i, 1 + (i % 200))]))];
+        Assert.True(block.Length > 64 * 1024);
+        server.Send(block);
+
+        m_World.Pump(() => channel.ReceivedPacketCount == count, "all packets arrived");
+        string[] expected = [.. Enumerable.Range(0, count).Select(i => "packet 8:" + Convert.ToHexString([.. Enumerable.Repeat((byte)i, 1 + (i % 200))]))];
+        Assert.Equal(["connected", .. expected], Seen);
+    }
+
+    public static TheoryData<int> SplitOffsets => [.. Enumerable.Range(1, NetworkWorld.TestChannelHelper.HeaderLength + 3)];
+
+    [Theory]
+    [MemberData(nameof(SplitOffsets))]
+    public void A_packet_cut_between_two_receives_at_any_byte_is_whole(int cut)
+    {
+        NetworkChannel channel = Channel(3, 4);
+        using Socket server = m_World.ConnectServer(channel);
+        byte[] second = NetworkWorld.Frame(4, 0xC1, 0xC2, 0xC3, 0xC4);
+        server.Send([.. NetworkWorld.Frame(3, 0x0A), .. second.AsSpan(0, cut)]);
+        m_World.Pump(() => channel.ReceivedPacketCount == 1, "the first packet arrived");
+        Thread.Sleep(10);
+        server.Send(second, cut, second.Length - cut, SocketFlags.None);
+
+        m_World.Pump(() => channel.ReceivedPacketCount == 2, "the cut packet arrived");
+        Assert.Equal(["connected", "packet 3:0A", "packet 4:C1C2C3C4"], Seen);
+    }
+
+    [Fact]
+    public void A_body_larger_than_the_receive_buffer_arrives_whole_and_the_next_packet_follows()
+    {
+        NetworkChannel channel = Channel(6, 7);
+        using Socket server = m_World.ConnectServer(channel);
+        byte[] body = [.. Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7))];
+        server.Send([.. NetworkWorld.Frame(6, body), .. NetworkWorld.Frame(7, 0xEE)]);
+
+        m_World.Pump(() => channel.ReceivedPacketCount == 2, "both packets arrived");
+        Assert.Equal(["connected", "packet 6:" + Convert.ToHexString(body), "packet 7:EE"], Seen);
+    }
+
+    [Fact]
+    public void Channels_made_and_destroyed_by_an_event_handler_are_updated_from_the_next_frame_only_while_they_exist()
+    {
+        NetworkChannel channel = Channel();
+        m_World.Events.Subscribe(NetworkErrorEventArgs.EventId, (_, e) =>
+        {
+            if (((NetworkErrorEventArgs)e).NetworkChannel == channel && !m_World.Network.HasNetworkChannel("Lobby"))
+            {
+                m_World.Network.DestroyNetworkChannel("Game");
+                m_World.CreateChannel("Lobby").Send(NetworkWorld.TestPacket.Create(1, []));
+            }
+        });
+
+        channel.Send(NetworkWorld.TestPacket.Create(1, []));
+        channel.Send(NetworkWorld.TestPacket.Create(2, []));
+        m_World.World.RunFrames(3);
+        Assert.Equal(["error StateError", "error StateError (Lobby)"], Seen);
+    }
+
+    [Fact]
     public void A_header_and_body_split_over_many_writes_make_one_packet()
     {
         NetworkChannel channel = Channel(6);
@@ -225,7 +289,7 @@ public sealed class NetworkChannelTests : IDisposable
 
         m_World.World.RunFrames(6);
         Assert.Equal(3, helper.HeartBeats);
-        Assert.Equal(["connected", "miss 1", "miss 2"], Seen);
+        Assert.Equal(["connected", "miss 1", "miss 2", "miss 3"], Seen);
         Assert.Equal(3, channel.MissHeartBeatCount);
 
         channel.HeartBeatInterval = 0f;

@@ -50,8 +50,9 @@ public class BootTests
         game.RunUntil(() => game.Log.Has("level Demo ready"), what: "demo level");
         (LogLevel Level, string Text)[] expected =
         [
-            (LogLevel.Info, "Load 6 data tables OK."),
+            (LogLevel.Info, "Load 8 data tables OK."),
             (LogLevel.Debug, "Load data table 'Assets/GameMain/DataTables/Base/Music.bytes' OK."),
+            (LogLevel.Debug, "Load data table 'Assets/GameMain/DataTables/Base/Model.bytes' OK."),
             (LogLevel.Info, "level Demo ready: 41 tables loaded ("),
             (LogLevel.Debug, "table Sound_Demo (0): 6 rows"),
         ];

@@ -203,7 +203,7 @@ public sealed class UIUtilityTests : IDisposable
         m_Label.Text = "Short";
         Assert.Equal(1, UIUtility.GetGlyphonLineNumber(m_Panel.Transform, "Box/Label"));
         UIUtility.GetGlyphonLineInfo(m_Label, out int[]? ends);
-        Assert.Equal([5], ends);
+        Assert.Equal([5], ends!);
     }
 
     [Theory]

@@ -29,8 +29,8 @@ public sealed class PointerEventData
     /// <summary>The topmost hit under the pointer this frame.</summary>
     public RaycastResult PointerCurrentRaycast { get; internal set; }
 
-    /// <summary>The hit when the button went down.</summary>
-    public RaycastResult PointerPressRaycast { get; internal set; }
+    /// <summary>The hit when the button went down; a handler passing an event on to other objects may set it.</summary>
+    public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>The object the pointer is over (the current hit object).</summary>
     public SceneObject? PointerEnter => PointerCurrentRaycast.SceneObject;

@@ -4,11 +4,15 @@ namespace Vantorel.Engine.Rendering;
 
 /// <summary>
 /// A headless renderer that keeps its textures on the CPU and records every draw call, or with
-/// <see cref="RecordsDraws"/> off only counts them, so a long headless run or a benchmark costs nothing per quad.
+/// <see cref="RecordsDraws"/> off only counts them, so a long headless run or a benchmark costs nothing per quad or mesh.
+/// Camera passes and mesh draws are recorded the same way as the UI's quads; render textures get no pixels.
 /// </summary>
-public sealed class RecordingRenderer(bool recordsDraws = true) : IRenderer
+public sealed class RecordingRenderer(bool recordsDraws = true) : IRenderer, IRenderer3D
 {
     private readonly List<RecordedDraw> m_Draws = [];
+    private readonly List<CameraRenderState> m_CameraPasses = [];
+    private readonly List<RecordedMeshDraw> m_MeshDraws = [];
+    private bool m_InCamera;
     private int m_NextId;
     private int m_Canvas = -1;
     private string? m_CanvasName;
@@ -25,6 +29,22 @@ public sealed class RecordingRenderer(bool recordsDraws = true) : IRenderer
     public List<string> Canvases { get; } = [];
 
     public int TexturesCreated { get; private set; }
+
+    /// <summary>Camera passes begun since the last <see cref="Clear"/> (kept only when draws are recorded).</summary>
+    public IReadOnlyList<CameraRenderState> CameraPasses => m_CameraPasses;
+
+    /// <summary>Mesh draws since the last <see cref="Clear"/> (kept only when draws are recorded).</summary>
+    public IReadOnlyList<RecordedMeshDraw> MeshDraws => m_MeshDraws;
+
+    /// <summary>Camera passes since the last <see cref="Clear"/>, recorded or not.</summary>
+    public int CameraCount { get; private set; }
+
+    /// <summary>Meshes drawn since the last <see cref="Clear"/>, recorded or not.</summary>
+    public int MeshCount { get; private set; }
+
+    public int MeshesReleased { get; private set; }
+
+    public int RenderTexturesReleased { get; private set; }
 
     public int TextureUpdates { get; private set; }
 
@@ -98,9 +118,72 @@ public sealed class RecordingRenderer(bool recordsDraws = true) : IRenderer
         }
     }
 
+    public void BeginCamera(in CameraRenderState state)
+    {
+        if (m_InCamera)
+        {
+            throw new InvalidOperationException("A camera pass has not ended.");
+        }
+
+        if (m_CanvasName is not null)
+        {
+            throw new InvalidOperationException($"Camera pass inside canvas '{m_CanvasName}'.");
+        }
+
+        m_InCamera = true;
+        CameraCount++;
+        if (RecordsDraws)
+        {
+            m_CameraPasses.Add(state);
+        }
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 model, Material? material, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!m_InCamera)
+        {
+            throw new InvalidOperationException("DrawMesh outside a camera pass.");
+        }
+
+        MeshCount++;
+        if (RecordsDraws)
+        {
+            m_MeshDraws.Add(new RecordedMeshDraw(m_CameraPasses.Count - 1, mesh, model, material, color));
+        }
+    }
+
+    public void EndCamera()
+    {
+        if (!m_InCamera)
+        {
+            throw new InvalidOperationException("No camera pass to end.");
+        }
+
+        m_InCamera = false;
+    }
+
+    public void ReleaseMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.RendererCache = null;
+        MeshesReleased++;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        texture.RendererCache = null;
+        RenderTexturesReleased++;
+    }
+
     public void Clear()
     {
         m_Draws.Clear();
+        m_CameraPasses.Clear();
+        m_MeshDraws.Clear();
+        CameraCount = 0;
+        MeshCount = 0;
         QuadCount = 0;
         Canvases.Clear();
         m_Canvas = -1;
