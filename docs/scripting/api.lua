@@ -2947,7 +2947,7 @@ function UIEventExtension.GetComponentByName(target, typeName) end
 ---@param function_ function?
 function UIEventExtension.SetBackKeyListener(function_) end
 
----The click of a button, a press-only button in a scrolled list or a dragged picture.
+---The function runs on a click of the target's Button, DragAndOnClickButton (a press target in a scrolled list) or UIDragImage (a dragged picture).
 ---@param target any?
 ---@param function_ function?
 function UIEventExtension.SetClickListener(target, function_) end

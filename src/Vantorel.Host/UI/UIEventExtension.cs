@@ -14,7 +14,7 @@ namespace Vantorel;
 [ScriptType]
 public static class UIEventExtension
 {
-    /// <summary>The click of a button, a press-only button in a scrolled list or a dragged picture.</summary>
+    /// <summary>The function runs on a click of the target's Button, DragAndOnClickButton (a press target in a scrolled list) or UIDragImage (a dragged picture).</summary>
     public static void SetClickListener(object? target, LuaFunction? function) =>
         Set(Find<Button>(target)?.OnClick ?? Find<DragAndOnClickButton>(target)?.OnClick ?? Find<UIDragImage>(target)?.OnClick, function, f => f.ToAction());
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Engine.UI;
+using Vantorel.Host.Tests.UI;
 using Vantorel.UI;
 
 namespace Vantorel.Host.Tests.Apps;
@@ -20,6 +21,7 @@ public sealed class EvidenceViewerTests
     {
         using var game = new TestGame();
         game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+        PlayedBefore();
         Lua("require('Game/Evidence').Open(1)");
         game.RunUntil(() => game.Log.Has("evidence: model 1 loaded"), what: "the map tube loads");
         game.RunUntil(() => game.Log.Has("evidence: scene 1 loaded"), what: "the backdrop scene loads");
@@ -39,7 +41,7 @@ public sealed class EvidenceViewerTests
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
         Assert.True(Vector3.Dot(toModel, forward) > 0.99f, $"the camera looks at the model ({toModel} against {forward})");
         game.RunFrames(1);
-        Assert.True(SceneRenderSystem.Of(game.World)!.DrawnMeshCount >= 3, "the tube's three parts are drawn");
+        Assert.Equal(Tree(model).Count(o => o.GetComponent<MeshRenderer>() is not null), SceneRenderSystem.Of(game.World)!.DrawnMeshCount);
 
         // The badge's icon from the icon atlas, and the case photos as loose textures.
         game.RunUntil(() => game.Log.Has("evidence: atlas SystemIcon loaded"), what: "the icon atlas loads");
@@ -62,13 +64,25 @@ public sealed class EvidenceViewerTests
         Assert.True(game.Log.Has("evidence: model 1 turned back"), game.Log.Dump());
         Assert.True(MathF.Abs(Quaternion.Dot(start, model.Transform.Rotation)) > 0.99999f, "Reset turns the model back");
 
-        // The strip of photos, let go left of the middle, glides to the left end of its range.
+        // The strip of photos starts at the right end of its range; dragged left past the middle and let go, it glides
+        // to the left end.
         UIDragImage photos = strip.GetComponent<UIDragImage>()!;
         Assert.True(photos.RangeX.X < 0f && photos.RangeX.Y > 0f, $"the strip has room to move ({photos.RangeX})");
+        Assert.Equal(photos.RangeX.Y, strip.RectTransform!.LocalPosition.X, 3);
         Vector2 grab = Centre(strip.RectTransform!);
-        game.Frames.Drag(grab, grab - new Vector2(Centre(strip.RectTransform!).X * 0.9f, 0f));
+        game.Frames.Drag(grab, grab - new Vector2(80f, 0f));
+        Assert.True(photos.IsGliding, $"let go, the strip glides (at {strip.RectTransform!.LocalPosition.X}, grabbed at {grab}, range {photos.RangeX})");
         game.RunUntil(() => !photos.IsDragging, what: "the strip glides to an end", maxFrames: 120);
         Assert.Equal(photos.RangeX.X, strip.RectTransform!.LocalPosition.X, 3);
+
+        // A drag that starts on a piece's button scrolls the row and picks nothing.
+        RectTransform content = form.Find("Panel/Pieces/Viewport/Content")!.RectTransform!;
+        float scrolledFrom = content.AnchoredPosition.X;
+        Vector2 chip = Centre(form.Find("Panel/Pieces/Viewport/Content/Piece2")!.RectTransform!);
+        game.Frames.Drag(chip, chip - new Vector2(60f, 0f));
+        game.RunFrames(30);
+        Assert.True(content.AnchoredPosition.X < scrolledFrom - 1f, $"the row scrolls ({scrolledFrom} -> {content.AnchoredPosition.X})");
+        Assert.False(game.Log.Has("evidence: piece 2 picked"), "a drag is no press");
 
         // Another piece from the row of press buttons; the tube's instance is destroyed within a few frames.
         Tap(game, form.Find("Panel/Pieces/Viewport/Content/Piece2")!.RectTransform!);
@@ -82,7 +96,8 @@ public sealed class EvidenceViewerTests
         game.RunUntil(() => !EngineObject.IsAlive(box), what: "the key box is destroyed", maxFrames: 5);
         game.RunUntil(() => game.Log.Has("evidence: scene 1 unloaded"), what: "the backdrop scene unloads");
         Assert.Equal(0, GameEntry.LuaMgr!.GetLuaUITextureHelper!.LoadedCount);
-        Assert.Empty(game.Log.Lines.Where(l => l.Level >= LogLevel.Error));
+        Assert.DoesNotContain(game.Log.Lines, l => l.Level >= LogLevel.Error || (l.Level == LogLevel.Warning && l.Message.Contains("evidence", StringComparison.Ordinal)));
+        Assert.False(game.Log.Has(LogLevel.Warning, "UISpriteDataDictionary"), "no icon is asked for before its atlas is loaded");
     }
 
     [Fact]
@@ -90,6 +105,7 @@ public sealed class EvidenceViewerTests
     {
         using var game = new TestGame();
         game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+        PlayedBefore();
         Lua("require('Game/Evidence').Open(99)");
         game.RunUntil(() => game.Log.Has("evidence: model 99 cannot be shown"), what: "the viewer gives up on the model");
 
@@ -110,12 +126,17 @@ public sealed class EvidenceViewerTests
     {
         using var game = new TestGame();
         game.RunUntil(() => game.Log.Has("form 1 opened through its init function"), what: "the home screen opens");
+        PlayedBefore();
         Lua("require('Game/Report').Open(nil)");
         game.RunUntil(() => game.Log.Has("report: opened"), what: "the report opens");
         Tap(game, FindActive(game, "ReportForm").Find("Case/Examine")!.RectTransform!);
         game.RunUntil(() => game.Log.Has("evidence: model 1 loaded"), what: "the viewer shows the tube");
         Assert.Equal(Text(96310), FindActive(game, "EvidenceForm").Find("Panel/Title")!.GetComponent<GlyphonQuillo>()!.Text);
     }
+
+    // A player who has named the detective and followed the guide: no first-launch popup comes over the viewer.
+    private static void PlayedBefore() =>
+        Lua("local prefs = GameEntry.LuaMgr.GetLuaPlayerPrefsHelper prefs:SaveData('PlayerName', 'Ada') prefs:SaveData('GuideDone', '1')");
 
     private static IEnumerable<SceneObject> Tree(SceneObject root) =>
         new[] { root }.Concat(root.Transform.Children.SelectMany(c => Tree(c.SceneObject)));
@@ -127,7 +148,7 @@ public sealed class EvidenceViewerTests
 
     private static Vector2 Centre(RectTransform rt) => RectTransformUtility.WorldToScreenPoint(rt, rt.TransformPoint(new Vector3(rt.Rect.Center, 0f)));
 
-    private static void Tap(TestGame game, RectTransform rt) => UI.HomeScreenTests.Tap(game, rt);
+    private static void Tap(TestGame game, RectTransform rt) => HomeScreenTests.Tap(game, rt);
 
     private static string Text(int key) => GameEntry.Localization!.GetStringForint(key);
 
