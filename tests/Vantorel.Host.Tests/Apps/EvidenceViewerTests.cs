@@ -115,6 +115,12 @@ public sealed class EvidenceViewerTests
         Assert.Equal(Text(96301), status.GetComponent<GlyphonQuillo>()!.Text);
         Assert.Equal(0, GameEntry.ModelMgr!.ModelPool!.ChildCount);
 
+        // With nothing to turn, a drag over the picture asks the model component for nothing.
+        Vector2 centre = Centre(FindActive(game, "EvidenceForm").Find(Viewer)!.RectTransform!);
+        game.Frames.Drag(centre, centre + new Vector2(120f, 0f));
+        game.RunFrames(2);
+        Assert.False(game.Log.Has(LogLevel.Warning, "is Null"), game.Log.Dump());
+
         // The viewer still works: the map tube loads on its button.
         Tap(game, FindActive(game, "EvidenceForm").Find("Panel/Pieces/Viewport/Content/Piece1")!.RectTransform!);
         game.RunUntil(() => game.Log.Has("evidence: model 1 loaded"), what: "the map tube loads");
