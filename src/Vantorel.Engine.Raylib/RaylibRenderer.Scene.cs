@@ -390,7 +390,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer3D
     /// <summary>A compiled mesh shader with a raylib material around it, its uniform locations and what it was last sent.</summary>
     private sealed class MeshProgram
     {
-        private readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+        private readonly UniformLocations m_Locations;
         private readonly int m_LightDirection;
         private readonly int m_LightColor;
         private readonly int m_AmbientColor;
@@ -402,6 +402,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer3D
         {
             Material = RL.LoadMaterialDefault();
             Material.Shader = shader;
+            m_Locations = new UniformLocations(shader);
             m_LightDirection = RL.GetShaderLocation(shader, "_LightDirection");
             m_LightColor = RL.GetShaderLocation(shader, "_LightColor");
             m_AmbientColor = RL.GetShaderLocation(shader, "_AmbientColor");
@@ -470,39 +471,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer3D
                 return cached;
             }
 
-            var floats = new List<(int, float)>(material.Floats.Count);
-            foreach (KeyValuePair<string, float> p in material.Floats)
-            {
-                if (Location(p.Key) is var loc and >= 0)
-                {
-                    floats.Add((loc, p.Value));
-                }
-            }
-
-            var vectors = new List<(int, Vector4)>(material.Vectors.Count);
-            foreach (KeyValuePair<string, Vector4> p in material.Vectors)
-            {
-                if (Location(p.Key) is var loc and >= 0)
-                {
-                    vectors.Add((loc, p.Value));
-                }
-            }
-
             Vector4 baseColor = material.Vectors.TryGetValue("_BaseColor", out Vector4 b) ? b : Vector4.One;
-            var uniforms = new MeshUniforms(this, material.Version, baseColor, material.GetTexture("_MainTex"), [.. floats], [.. vectors]);
+            var uniforms = new MeshUniforms(this, material.Version, baseColor, material.GetTexture("_MainTex"), m_Locations.Floats(material), m_Locations.Vectors(material));
             material.RendererCache = uniforms;
             return uniforms;
-        }
-
-        private int Location(string name)
-        {
-            if (!m_Locations.TryGetValue(name, out int loc))
-            {
-                loc = RL.GetShaderLocation(Material.Shader, name);
-                m_Locations[name] = loc;
-            }
-
-            return loc;
         }
     }
 }

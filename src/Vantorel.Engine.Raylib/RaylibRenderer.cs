@@ -276,7 +276,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>A compiled material shader, its uniform locations (looked up once) and the values it was last sent.</summary>
     private sealed class CompiledShader(Raylib_cs.Shader shader)
     {
-        private readonly Dictionary<string, int> m_Locations = new(StringComparer.Ordinal);
+        private readonly UniformLocations m_Locations = new(shader);
         private readonly int m_ScreenToLocalLocation = RL.GetShaderLocation(shader, "_ScreenToLocal");
         private readonly int m_LocalRectLocation = RL.GetShaderLocation(shader, "_LocalRect");
         private bool m_Sent;
@@ -369,47 +369,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 return cached;
             }
 
-            var floats = new List<(int, float)>(material.Floats.Count);
-            foreach (KeyValuePair<string, float> p in material.Floats)
-            {
-                if (Location(p.Key) is var loc and >= 0)
-                {
-                    floats.Add((loc, p.Value));
-                }
-            }
-
-            var vectors = new List<(int, Vector4)>(material.Vectors.Count);
-            foreach (KeyValuePair<string, Vector4> p in material.Vectors)
-            {
-                if (Location(p.Key) is var loc and >= 0)
-                {
-                    vectors.Add((loc, p.Value));
-                }
-            }
-
             var samplers = new List<(int, ITexture, RaylibTexture?)>(material.Textures.Count);
             foreach (KeyValuePair<string, ITexture?> p in material.Textures)
             {
-                if (p.Value is not null && Location(p.Key) is var loc and >= 0)
+                if (p.Value is not null && m_Locations[p.Key] is var loc and >= 0)
                 {
                     samplers.Add((loc, p.Value, null));
                 }
             }
 
-            var uniforms = new MaterialUniforms(this, material.Version, [.. floats], [.. vectors], [.. samplers]);
+            var uniforms = new MaterialUniforms(this, material.Version, m_Locations.Floats(material), m_Locations.Vectors(material), [.. samplers]);
             material.RendererCache = uniforms;
             return uniforms;
-        }
-
-        private int Location(string name)
-        {
-            if (!m_Locations.TryGetValue(name, out int loc))
-            {
-                loc = RL.GetShaderLocation(Shader, name);
-                m_Locations[name] = loc;
-            }
-
-            return loc;
         }
     }
 
