@@ -1,5 +1,6 @@
 using Vantorel.Engine;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -48,10 +49,10 @@ public sealed class LuaSceneHelper : Behaviour
     /// <summary>Keeps the four functions, each called with the scene id; any may be nil.</summary>
     public void LuaSetInit(LuaFunction? loadSceneSuccess, LuaFunction? loadSceneFailure, LuaFunction? unloadSceneSuccess, LuaFunction? unloadSceneFailure)
     {
-        ScriptCallbacks.Replace(ref m_LoadSceneSuccessCallback, loadSceneSuccess);
-        ScriptCallbacks.Replace(ref m_LoadSceneFailureCallback, loadSceneFailure);
-        ScriptCallbacks.Replace(ref m_UnloadSceneSuccessCallback, unloadSceneSuccess);
-        ScriptCallbacks.Replace(ref m_UnloadSceneFailureCallback, unloadSceneFailure);
+        ScriptCallback.Replace(ref m_LoadSceneSuccessCallback, loadSceneSuccess);
+        ScriptCallback.Replace(ref m_LoadSceneFailureCallback, loadSceneFailure);
+        ScriptCallback.Replace(ref m_UnloadSceneSuccessCallback, unloadSceneSuccess);
+        ScriptCallback.Replace(ref m_UnloadSceneFailureCallback, unloadSceneFailure);
     }
 
     /// <summary>Loads the scene of that row of the scene table.</summary>
@@ -143,7 +144,7 @@ public sealed class LuaSceneHelper : Behaviour
         };
         if (userData is int sceneAssetID)
         {
-            ScriptCallbacks.Invoke(callback, sceneAssetID);
+            ScriptCallback.InvokeWith(callback, sceneAssetID);
         }
     }
 

@@ -2,7 +2,7 @@ using Vantorel.Scripting;
 
 namespace Vantorel.UI;
 
-/// <summary>The stored script callbacks of the widget effects: replaced ones are released, failing ones are logged.</summary>
+/// <summary>The stored script callbacks of the widget effects and media helpers: replaced ones are released, failing ones are logged.</summary>
 internal static class ScriptCallback
 {
     /// <summary>Stores <paramref name="callback"/> in <paramref name="slot"/>, releasing the one it replaces.</summary>
@@ -25,6 +25,28 @@ internal static class ScriptCallback
         catch (LuaScriptException e)
         {
             Log.Error("{0} failed: {1}", what, e.Message);
+        }
+    }
+
+    /// <summary>Calls the callback, if there is one, with one argument; a script error is logged and swallowed.</summary>
+    public static void InvokeWith(LuaFunction? callback, object argument)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        try
+        {
+            callback.Call(argument);
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error("Script function '{0}' failed: {1}", argument, e.Message);
+        }
+        catch (ObjectDisposedException)
+        {
+            // The environment has closed; nobody is listening any more.
         }
     }
 }

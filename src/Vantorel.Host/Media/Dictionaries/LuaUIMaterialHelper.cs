@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -34,8 +35,8 @@ public sealed class LuaUIMaterialHelper : Behaviour
     public void LuaSetInit(LuaFunction? loadAssetSuccess, LuaFunction? loadAssetFailure)
     {
         Initialize();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
     }
 
     /// <summary>Loads "Assets/GameMain/{directoryPath}/{assetName}.mat", kept as <paramref name="assetName"/>.</summary>
@@ -50,7 +51,7 @@ public sealed class LuaUIMaterialHelper : Behaviour
         assetName ??= string.Empty;
         if (m_DicUIMaterialData.ContainsKey(assetName))
         {
-            ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, assetName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, assetName);
             return;
         }
 
@@ -101,8 +102,8 @@ public sealed class LuaUIMaterialHelper : Behaviour
     public void Shutdown()
     {
         ClearAllMaterial();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, null);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, null);
     }
 
     private void Initialize()
@@ -126,7 +127,7 @@ public sealed class LuaUIMaterialHelper : Behaviour
         if (asset is not Material material || m_DicUIMaterialData is null)
         {
             m_ResourceComponent?.UnloadAsset(asset);
-            ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, materialName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, materialName);
             return;
         }
 
@@ -136,13 +137,13 @@ public sealed class LuaUIMaterialHelper : Behaviour
             m_ResourceComponent?.UnloadAsset(asset);
         }
 
-        ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, materialName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, materialName);
     }
 
     private void LoadAssetFailureCallback(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
         string materialName = userData as string ?? string.Empty;
         m_MaterialDataBeingLoaded?.Remove(materialName);
-        ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, materialName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, materialName);
     }
 }

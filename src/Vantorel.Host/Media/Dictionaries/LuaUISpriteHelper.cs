@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -34,8 +35,8 @@ public sealed class LuaUISpriteHelper : Behaviour
     public void LuaSetInit(LuaFunction? loadAssetSuccess, LuaFunction? loadAssetFailure)
     {
         Initialize();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
     }
 
     /// <summary>Loads the atlas of that name; one already loaded calls the success function at once.</summary>
@@ -50,7 +51,7 @@ public sealed class LuaUISpriteHelper : Behaviour
         atlasName ??= string.Empty;
         if (m_DicUISpriteData.ContainsKey(atlasName))
         {
-            ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, atlasName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, atlasName);
             return;
         }
 
@@ -107,8 +108,8 @@ public sealed class LuaUISpriteHelper : Behaviour
     public void Shutdown()
     {
         ClearAllSprite();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, null);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, null);
     }
 
     private void Initialize()
@@ -132,7 +133,7 @@ public sealed class LuaUISpriteHelper : Behaviour
         if (asset is not SpriteAtlas atlas || m_DicUISpriteData is null)
         {
             m_ResourceComponent?.UnloadAsset(asset);
-            ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, atlasName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, atlasName);
             return;
         }
 
@@ -145,7 +146,7 @@ public sealed class LuaUISpriteHelper : Behaviour
         {
             Log.Warning("Sprite atlas '{0}' can not be used: {1}", atlasName, e.Message);
             m_ResourceComponent?.UnloadAsset(asset);
-            ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, atlasName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, atlasName);
             return;
         }
 
@@ -155,14 +156,14 @@ public sealed class LuaUISpriteHelper : Behaviour
             m_ResourceComponent?.UnloadAsset(asset);
         }
 
-        ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, atlasName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, atlasName);
     }
 
     private void LoadAssetFailureCallback(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
         string atlasName = userData as string ?? string.Empty;
         m_SpriteDataBeingLoaded?.Remove(atlasName);
-        ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, atlasName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, atlasName);
     }
 
     private void Release(UISpriteDataDictionary atlas)

@@ -1,6 +1,7 @@
 using Vantorel.Engine;
 using Vantorel.Engine.Rendering;
 using Vantorel.Scripting;
+using Vantorel.UI;
 
 namespace Vantorel;
 
@@ -34,8 +35,8 @@ public sealed class LuaUITextureHelper : Behaviour
     public void LuaSetInit(LuaFunction? loadAssetSuccess, LuaFunction? loadAssetFailure)
     {
         Initialize();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, loadAssetSuccess);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, loadAssetFailure);
     }
 
     /// <summary>Loads "Assets/GameMain/{directoryPath}/{assetName}.{suffix}" ("png", "jpg"), kept as <paramref name="assetName"/>.</summary>
@@ -50,7 +51,7 @@ public sealed class LuaUITextureHelper : Behaviour
         assetName ??= string.Empty;
         if (m_DicUITextureData.ContainsKey(assetName))
         {
-            ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, assetName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, assetName);
             return;
         }
 
@@ -93,8 +94,8 @@ public sealed class LuaUITextureHelper : Behaviour
     public void Shutdown()
     {
         ClearAllTexture();
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetSuccessCallback, null);
-        ScriptCallbacks.Replace(ref m_LuaLoadAssetFailureCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetSuccessCallback, null);
+        ScriptCallback.Replace(ref m_LuaLoadAssetFailureCallback, null);
     }
 
     private void Initialize()
@@ -118,7 +119,7 @@ public sealed class LuaUITextureHelper : Behaviour
         if (asset is not ITexture texture || m_DicUITextureData is null)
         {
             m_ResourceComponent?.UnloadAsset(asset);
-            ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, textureName);
+            ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, textureName);
             return;
         }
 
@@ -128,13 +129,13 @@ public sealed class LuaUITextureHelper : Behaviour
             m_ResourceComponent?.UnloadAsset(asset);
         }
 
-        ScriptCallbacks.Invoke(m_LuaLoadAssetSuccessCallback, textureName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetSuccessCallback, textureName);
     }
 
     private void LoadAssetFailureCallback(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
         string textureName = userData as string ?? string.Empty;
         m_TextureDataBeingLoaded?.Remove(textureName);
-        ScriptCallbacks.Invoke(m_LuaLoadAssetFailureCallback, textureName);
+        ScriptCallback.InvokeWith(m_LuaLoadAssetFailureCallback, textureName);
     }
 }
