@@ -13,7 +13,7 @@ namespace Vantorel.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly ConditionalWeakTable<World, List<Camera>> s_Enabled = new();
+    private static readonly EnabledComponents<Camera> s_Enabled = new();
     private static readonly ConditionalWeakTable<World, List<Camera>> s_DepthOrder = new();
 
     [Serialized]
@@ -172,7 +172,7 @@ public sealed class Camera : Behaviour
         ArgumentNullException.ThrowIfNull(world);
         List<Camera> ordered = s_DepthOrder.GetValue(world, static _ => []);
         ordered.Clear();
-        if (!s_Enabled.TryGetValue(world, out List<Camera>? list))
+        if (!s_Enabled.TryGet(world, out List<Camera>? list))
         {
             return ordered;
         }
@@ -194,25 +194,11 @@ public sealed class Camera : Behaviour
     /// <summary>The screen size the render system draws with; used for the aspect of a camera without a target.</summary>
     internal void SetScreenSize(Vector2 size) => m_ScreenSize = size;
 
-    protected override void OnEnable()
-    {
-        World? world = World;
-        if (world is null)
-        {
-            return;
-        }
-
-        m_RegisteredIn = world;
-        s_Enabled.GetValue(world, static _ => []).Add(this);
-    }
+    protected override void OnEnable() => m_RegisteredIn = s_Enabled.Add(this, World);
 
     protected override void OnDisable()
     {
-        if (m_RegisteredIn is not null && s_Enabled.TryGetValue(m_RegisteredIn, out List<Camera>? list))
-        {
-            list.Remove(this);
-        }
-
+        s_Enabled.Remove(this, m_RegisteredIn);
         m_RegisteredIn = null;
     }
 

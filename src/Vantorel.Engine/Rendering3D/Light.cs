@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Vantorel.Engine.Rendering;
 
@@ -14,7 +13,7 @@ public sealed class Light : Behaviour
 
     public static readonly Color DefaultAmbient = new(0.4f, 0.4f, 0.4f);
 
-    private static readonly ConditionalWeakTable<World, List<Light>> s_Enabled = new();
+    private static readonly EnabledComponents<Light> s_Enabled = new();
 
     [Serialized]
     private Color m_Color = Color.White;
@@ -48,28 +47,14 @@ public sealed class Light : Behaviour
     public static Light? GetMain(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return s_Enabled.TryGetValue(world, out List<Light>? list) && list.Count > 0 ? list[0] : null;
+        return s_Enabled.TryGet(world, out List<Light>? list) && list.Count > 0 ? list[0] : null;
     }
 
-    protected override void OnEnable()
-    {
-        World? world = World;
-        if (world is null)
-        {
-            return;
-        }
-
-        m_RegisteredIn = world;
-        s_Enabled.GetValue(world, static _ => []).Add(this);
-    }
+    protected override void OnEnable() => m_RegisteredIn = s_Enabled.Add(this, World);
 
     protected override void OnDisable()
     {
-        if (m_RegisteredIn is not null && s_Enabled.TryGetValue(m_RegisteredIn, out List<Light>? list))
-        {
-            list.Remove(this);
-        }
-
+        s_Enabled.Remove(this, m_RegisteredIn);
         m_RegisteredIn = null;
     }
 }

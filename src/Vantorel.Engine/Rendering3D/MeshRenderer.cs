@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Vantorel.Engine.Rendering;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace Vantorel.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    private static readonly ConditionalWeakTable<World, List<MeshRenderer>> s_Enabled = new();
+    private static readonly EnabledComponents<MeshRenderer> s_Enabled = new();
     private static readonly List<MeshRenderer> s_None = [];
 
     [Serialized]
@@ -32,28 +30,14 @@ public sealed class MeshRenderer : Behaviour
     public static List<MeshRenderer> GetEnabled(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return s_Enabled.TryGetValue(world, out List<MeshRenderer>? list) ? list : s_None;
+        return s_Enabled.TryGet(world, out List<MeshRenderer>? list) ? list : s_None;
     }
 
-    protected override void OnEnable()
-    {
-        World? world = World;
-        if (world is null)
-        {
-            return;
-        }
-
-        m_RegisteredIn = world;
-        s_Enabled.GetValue(world, static _ => []).Add(this);
-    }
+    protected override void OnEnable() => m_RegisteredIn = s_Enabled.Add(this, World);
 
     protected override void OnDisable()
     {
-        if (m_RegisteredIn is not null && s_Enabled.TryGetValue(m_RegisteredIn, out List<MeshRenderer>? list))
-        {
-            list.Remove(this);
-        }
-
+        s_Enabled.Remove(this, m_RegisteredIn);
         m_RegisteredIn = null;
     }
 }

@@ -11,7 +11,7 @@ namespace Vantorel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly ConditionalWeakTable<World, List<Canvas>> s_Enabled = new();
+    private static readonly EnabledComponents<Canvas> s_Enabled = new();
     private static readonly ConditionalWeakTable<World, List<Canvas>> s_DrawOrder = new();
     private static readonly ConditionalWeakTable<World, List<Canvas>> s_FitPass = new();
 
@@ -166,7 +166,7 @@ public sealed class Canvas : Behaviour
     public static List<Canvas> GetCanvasesInDrawOrder(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!s_Enabled.TryGetValue(world, out List<Canvas>? list))
+        if (!s_Enabled.TryGet(world, out List<Canvas>? list))
         {
             return [];
         }
@@ -191,7 +191,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits every enabled root canvas of the world to its <see cref="UIScreen"/>.</summary>
     public static void UpdateRootCanvases(World world)
     {
-        if (!s_Enabled.TryGetValue(world, out List<Canvas>? list))
+        if (!s_Enabled.TryGet(world, out List<Canvas>? list))
         {
             return;
         }
@@ -213,24 +213,16 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        World? world = World;
-        if (world is null)
+        m_RegisteredIn = s_Enabled.Add(this, World);
+        if (m_RegisteredIn is not null)
         {
-            return;
+            ApplyScreen(UIScreen.Of(m_RegisteredIn).Size);
         }
-
-        m_RegisteredIn = world;
-        s_Enabled.GetValue(world, static _ => []).Add(this);
-        ApplyScreen(UIScreen.Of(world).Size);
     }
 
     protected override void OnDisable()
     {
-        if (m_RegisteredIn is not null && s_Enabled.TryGetValue(m_RegisteredIn, out List<Canvas>? list))
-        {
-            list.Remove(this);
-        }
-
+        s_Enabled.Remove(this, m_RegisteredIn);
         m_RegisteredIn = null;
     }
 
